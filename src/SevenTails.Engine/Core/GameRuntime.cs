@@ -1,0 +1,319 @@
+using System.Collections.Concurrent;
+
+namespace SevenTails.Engine;
+
+/// <summary>Everything a runtime is made with; the hosts fill it, tests fill the parts they need.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>The user's data folder: settings, logs. Null: an in-memory store and a console-only log.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>The installed assets folder (data tables, archives, fonts).</summary>
+    public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public IClock? Clock { get; init; }
+    public IAudioDevice? Audio { get; init; }
+    public IInputSource? Input { get; init; }
+    public INetworkReachability? Network { get; init; }
+    public IUrlOpener? UrlOpener { get; init; }
+    public IGraphicsDevice? Graphics { get; init; }
+    public float FixedStepSeconds { get; init; } = 0.02f;
+    public int ScreenWidth { get; init; } = 640;
+    public int ScreenHeight { get; init; } = 1136;
+    public bool LogToConsole { get; init; } = true;
+}
+
+/// <summary>
+/// One running game: the scene, its frame loop and the engine services. The host calls
+/// <see cref="Tick"/> once per frame and <see cref="Draw"/> when it draws. One frame runs, in order:
+/// posted main-thread work (finished loads and requests, delivered messages), input, start calls
+/// of new components, each-frame calls, routines, fixed steps (each followed by the routines that wait
+/// for it), the late update of the systems (tweens, transitions), then the end-of-life calls of what
+/// was destroyed. The first runtime created becomes <see cref="Current"/>, the ambient runtime that
+/// class-wide game code uses.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    /// <summary>A frame counts as at most this long, so a stall never makes the game leap ahead.</summary>
+    public const float MaxFrameSeconds = 1f / 3f;
+
+    static GameRuntime? _current;
+
+    readonly List<Component> _components = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<GameObject> _destroyed = new();
+    readonly List<IRuntimeSystem> _systems = new();
+    readonly ConcurrentQueue<Action> _posted = new();
+    Component[] _walk = new Component[64];
+    IRuntimeSystem[] _systemWalk = new IRuntimeSystem[8];
+    double _lastClock;
+    double _fixedAccumulator;
+    bool _quitting;
+
+    public GameRuntime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Options = options;
+        Log = new GameLog(options.DataFolder is null ? null : Path.Combine(options.DataFolder, "logs"), options.LogToConsole);
+        Log.UseGameTime(() => Time.Time);
+        Clock = options.Clock ?? new ManualClock();
+        _lastClock = Clock.Seconds;
+        Time.FixedDeltaTime = options.FixedStepSeconds;
+        Scene = new Scene();
+        Routines = new RoutineRunner(this);
+        Settings = new SettingsStore(options.DataFolder is null ? null : Path.Combine(options.DataFolder, SettingsStore.FileName), Log);
+        Assets = new AssetStore(options.AssetsFolder, Log);
+        Archives = new ArchiveLoader(this);
+        Http = new HttpService(this);
+        Network = options.Network ?? new SystemNetworkReachability();
+        Urls = new UrlService(options.UrlOpener ?? new SystemUrlOpener(), Log);
+        Audio = options.Audio ?? new SilentAudioDevice();
+        Input = new InputState(options.Input ?? new NoInput());
+        Messages = new MessageDispatcher(this);
+        Fonts = new FontLibrary(Log);
+        Graphics = options.Graphics ?? new NullGraphicsDevice();
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        _current ??= this;
+    }
+
+    /// <summary>The ambient runtime for class-wide game code; set to the first runtime made, or by <see cref="MakeCurrent"/>.</summary>
+    public static GameRuntime Current => _current ?? throw new InvalidOperationException("no game runtime is running");
+
+    public static bool HasCurrent => _current is not null;
+
+    public void MakeCurrent() => _current = this;
+
+    public RuntimeOptions Options { get; }
+    public GameLog Log { get; }
+    public IClock Clock { get; }
+    public FrameTime Time { get; } = new();
+    public Scene Scene { get; }
+    public RoutineRunner Routines { get; }
+    public SettingsStore Settings { get; }
+    public AssetStore Assets { get; }
+    public ArchiveLoader Archives { get; }
+    public HttpService Http { get; }
+    public INetworkReachability Network { get; set; }
+    public UrlService Urls { get; }
+    public IAudioDevice Audio { get; }
+    public InputState Input { get; }
+    public MessageDispatcher Messages { get; }
+    public FontLibrary Fonts { get; }
+    public IGraphicsDevice Graphics { get; }
+
+    /// <summary>The window's (or the virtual screen's) size in pixels.</summary>
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>"data path": prefix of the "!assets/" form that resolves into the assets folder.</summary>
+    public string DataPath => AppContext.BaseDirectory;
+
+    /// <summary>True once <see cref="Quit"/> has begun.</summary>
+    public bool IsQuitting => _quitting;
+
+    /// <summary>Set by <see cref="RequestQuit"/>; the host ends the run when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>Creates a scene object (at the root when <paramref name="parent"/> is null).</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null) => new(this, name, parent);
+
+    public void AddSystem(IRuntimeSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
+    public void RemoveSystem(IRuntimeSystem system) => _systems.Remove(system);
+    public T? GetSystem<T>() where T : class, IRuntimeSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs work on the main thread at the start of the next frame; callable from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    internal void Register(Component c)
+    {
+        _components.Add(c);
+        _pendingStart.Add(c);
+        c.Awoken = true;
+        Guard(c, "Awake", static c => c.Awake());
+    }
+
+    internal void ScheduleDestroy(GameObject obj) => _destroyed.Add(obj);
+
+    /// <summary>Runs one frame. <paramref name="elapsedSeconds"/> null: take the time from the clock.</summary>
+    public void Tick(double? elapsedSeconds = null)
+    {
+        double now = Clock.Seconds;
+        double elapsed = elapsedSeconds ?? now - _lastClock;
+        _lastClock = now;
+        if (double.IsNaN(elapsed) || elapsed < 0) elapsed = 0;
+        float dt = (float)Math.Min(elapsed, MaxFrameSeconds);
+
+        Time.FrameCount++;
+        Time.Time += dt;
+        Time.DeltaTime = dt;
+        Time.InFixedStep = false;
+
+        while (_posted.TryDequeue(out var work)) GuardAction("posted work", work);
+
+        Input.BeginFrame();
+        WalkSystems(static (s, rt) => s.OnInput(rt), "input");
+
+        RunPendingStarts();
+        WalkComponents(static c => c.Update(), "Update");
+        Routines.ResumeFrame();
+        EndOfLife();
+
+        _fixedAccumulator += dt;
+        float step = Time.FixedDeltaTime;
+        while (_fixedAccumulator >= step - 1e-7)
+        {
+            _fixedAccumulator -= step;
+            Time.InFixedStep = true;
+            Time.DeltaTime = step;
+            RunPendingStarts();
+            WalkComponents(static c => c.FixedUpdate(), "FixedUpdate");
+            Routines.ResumeFixed();
+            EndOfLife();
+        }
+        Time.InFixedStep = false;
+        Time.DeltaTime = dt;
+
+        WalkSystems(static (s, rt) => s.OnLateUpdate(rt), "late update");
+        EndOfLife();
+        Input.EndFrame();
+    }
+
+    /// <summary>Draws the systems into the host's render context.</summary>
+    public void Draw(IRenderContext context)
+    {
+        int n = _systems.Count;
+        if (_systemWalk.Length < n) _systemWalk = new IRuntimeSystem[n * 2];
+        _systems.CopyTo(_systemWalk);
+        for (int i = 0; i < n; i++)
+        {
+            var s = _systemWalk[i];
+            try { s.OnDraw(this, context); }
+            catch (Exception ex) { Log.Exception($"{s.GetType().Name}.OnDraw", ex); }
+        }
+    }
+
+    /// <summary>Quits: every live component gets its quit call, then everything is destroyed.</summary>
+    public void Quit()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        WalkComponents(static c => c.OnApplicationQuit(), "OnApplicationQuit", includeNotStarted: true);
+        foreach (var r in Scene.Roots.ToArray()) r.Destroy();
+        EndOfLife();
+    }
+
+    /// <summary>Replaces the scene: every root not kept across scenes is destroyed.</summary>
+    public void ChangeScene()
+    {
+        Scene.Unload();
+        EndOfLife();
+    }
+
+    void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // A start call may add components; they are started in the same pass, before anything updates.
+        // Components on inactive objects stay pending until their object becomes active.
+        List<Component>? inactive = null;
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed || c.Started) continue;
+                if (!c.IsLive) { (inactive ??= new()).Add(c); continue; }
+                c.Started = true;
+                Guard(c, "Start", static c => c.Start());
+            }
+        }
+        if (inactive is not null) _pendingStart.AddRange(inactive);
+    }
+
+    void WalkComponents(Action<Component> call, string what, bool includeNotStarted = false)
+    {
+        int n = _components.Count;
+        if (_walk.Length < n) _walk = new Component[Math.Max(n, _walk.Length * 2)];
+        _components.CopyTo(_walk);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _walk[i];
+            _walk[i] = null!;
+            if (!c.IsLive || (!c.Started && !includeNotStarted)) continue;
+            Guard(c, what, call);
+        }
+    }
+
+    void WalkSystems(Action<IRuntimeSystem, GameRuntime> call, string what)
+    {
+        int n = _systems.Count;
+        if (_systemWalk.Length < n) _systemWalk = new IRuntimeSystem[n * 2];
+        _systems.CopyTo(_systemWalk);
+        for (int i = 0; i < n; i++)
+        {
+            var s = _systemWalk[i];
+            try { call(s, this); }
+            catch (Exception ex) { Log.Exception($"{s.GetType().Name} {what}", ex); }
+        }
+    }
+
+    void EndOfLife()
+    {
+        while (_destroyed.Count > 0)
+        {
+            var batch = _destroyed.ToArray();
+            _destroyed.Clear();
+            foreach (var obj in batch) FinishDestroy(obj);
+        }
+        _components.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    void FinishDestroy(GameObject obj)
+    {
+        foreach (var child in obj.Children.ToArray()) FinishDestroy(child);
+        foreach (var c in obj.Components)
+        {
+            Routines.StopAll(c);
+            if (c.Awoken) Guard(c, "OnDestroy", static c => c.OnDestroy());
+        }
+    }
+
+    void Guard(Component c, string what, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { Log.Exception($"{c.GetType().Name}.{what} on '{c.GameObject.Name}'", ex); }
+    }
+
+    void GuardAction(string what, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { Log.Exception(what, ex); }
+    }
+
+    /// <summary>Runs a handler under the engine's guard: used by events that game code subscribes to.</summary>
+    public void Invoke(string what, Action action) => GuardAction(what, action);
+
+    public void Dispose()
+    {
+        Http.Dispose();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}

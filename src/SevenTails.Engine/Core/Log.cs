@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Text;
+
+namespace SevenTails.Engine;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel { Info, Error }
+
+/// <summary>One line written to the log, as listeners see it.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, double GameTime);
+
+/// <summary>
+/// The game's log: info, error and formatted error lines, written to the console and to a rotated
+/// file in the data folder. Listeners (the script driver, tests) see every line as it is written.
+/// Safe to call from any thread; the file is appended under a lock.
+/// </summary>
+public sealed class GameLog : IDisposable
+{
+    /// <summary>A log file grows to this size before it is rotated.</summary>
+    public const long RotateBytes = 1024 * 1024;
+    /// <summary>How many rotated files are kept beside the current one.</summary>
+    public const int KeptFiles = 3;
+
+    readonly object _gate = new();
+    readonly List<Action<LogEntry>> _listeners = new();
+    readonly string? _filePath;
+    StreamWriter? _writer;
+    Func<double> _gameTime = () => 0;
+
+    public GameLog(string? logFolder, bool toConsole = true)
+    {
+        ToConsole = toConsole;
+        if (logFolder is null) return;
+        try
+        {
+            Directory.CreateDirectory(logFolder);
+            _filePath = Path.Combine(logFolder, "game.log");
+            RotateIfLarge();
+            OpenWriter();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[log] cannot write the log file in {logFolder}: {ex.Message}");
+            _filePath = null;
+        }
+    }
+
+    /// <summary>Whether lines also go to the console.</summary>
+    public bool ToConsole { get; set; }
+
+    /// <summary>The log file being written, or null when the log is console-only.</summary>
+    public string? FilePath => _filePath;
+
+    internal void UseGameTime(Func<double> gameTime) => _gameTime = gameTime;
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An error whose text is a composite format ("{0}" placeholders).</summary>
+    public void ErrorFormat(string format, params object?[] args)
+    {
+        string text;
+        try { text = string.Format(CultureInfo.InvariantCulture, format, args); }
+        catch (FormatException) { text = format + " [" + string.Join(", ", args) + "]"; }
+        Write(LogLevel.Error, text);
+    }
+
+    /// <summary>An exception, with its stack, caught by the engine's guard around a callback.</summary>
+    public void Exception(string where, Exception ex) => Write(LogLevel.Error, $"exception in {where}: {ex}");
+
+    public void AddListener(Action<LogEntry> listener) { lock (_gate) _listeners.Add(listener); }
+
+    public void RemoveListener(Action<LogEntry> listener) { lock (_gate) _listeners.Remove(listener); }
+
+    void Write(LogLevel level, string message)
+    {
+        double t = 0;
+        try { t = _gameTime(); } catch { /* the clock must never stop a log line */ }
+        var entry = new LogEntry(level, message, t);
+        Action<LogEntry>[] listeners;
+        lock (_gate)
+        {
+            string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{(level == LogLevel.Error ? "ERROR" : "info")}] {message}";
+            if (ToConsole)
+            {
+                if (level == LogLevel.Error) Console.Error.WriteLine(line);
+                else Console.Out.WriteLine(line);
+            }
+            if (_writer is not null)
+            {
+                try
+                {
+                    _writer.WriteLine(line);
+                    _writer.Flush();
+                    if (_writer.BaseStream.Length > RotateBytes)
+                    {
+                        _writer.Dispose();
+                        _writer = null;
+                        RotateIfLarge();
+                        OpenWriter();
+                    }
+                }
+                catch (IOException) { /* a full disk must not stop the game */ }
+            }
+            listeners = _listeners.ToArray();
+        }
+        foreach (var l in listeners)
+        {
+            try { l(entry); } catch { /* a listener's fault is its own */ }
+        }
+    }
+
+    void OpenWriter()
+    {
+        if (_filePath is null) return;
+        var stream = new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _writer = new StreamWriter(stream, new UTF8Encoding(false));
+    }
+
+    void RotateIfLarge()
+    {
+        if (_filePath is null || !File.Exists(_filePath) || new FileInfo(_filePath).Length <= RotateBytes) return;
+        string Rotated(int n) => Path.Combine(Path.GetDirectoryName(_filePath)!, $"game.{n}.log");
+        if (File.Exists(Rotated(KeptFiles))) File.Delete(Rotated(KeptFiles));
+        for (int n = KeptFiles - 1; n >= 1; n--)
+            if (File.Exists(Rotated(n))) File.Move(Rotated(n), Rotated(n + 1));
+        File.Move(_filePath, Rotated(1));
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
+}
