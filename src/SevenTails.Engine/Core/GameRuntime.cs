@@ -94,7 +94,10 @@ public sealed class GameRuntime : IDisposable
     public HttpService Http { get; }
     public INetworkReachability Network { get; set; }
     public UrlService Urls { get; }
-    public IAudioDevice Audio { get; }
+    public IAudioDevice Audio { get; private set; }
+
+    /// <summary>Replaces the audio device; hosts call it before the scene is built.</summary>
+    public void UseAudio(IAudioDevice device) => Audio = device;
     public InputState Input { get; }
     public MessageDispatcher Messages { get; }
     public FontLibrary Fonts { get; }

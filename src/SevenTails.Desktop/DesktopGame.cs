@@ -1,0 +1,177 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using SevenTails.Desktop.Audio;
+using SevenTails.Desktop.Input;
+using SevenTails.Desktop.Rendering;
+using SevenTails.Engine;
+using SevenTails.Engine.Hosting;
+using SevenTails.Engine.Scripting;
+
+namespace SevenTails.Desktop;
+
+/// <summary>
+/// The game window: a resizable portrait window (the 640 x 1136 design letterboxed into it) whose
+/// size is remembered, F11 for full screen, MonoGame's update and draw driving the engine's frame
+/// loop on the real clock, and screenshots of the back buffer for scripts.
+/// </summary>
+public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
+{
+    const int DesignWidth = 640, DesignHeight = 1136;
+
+    readonly LaunchOptions _options;
+    readonly IGameSetup _setup;
+    readonly GraphicsDeviceManager _graphics;
+    readonly RealClock _clock = new();
+    readonly WindowSizeStore _sizeStore;
+    GameRuntime? _runtime;
+    MonoGameRenderContext? _render;
+    string? _pendingShot;
+    bool _firstFrameDrawn;
+
+    public DesktopGame(LaunchOptions options, IGameSetup setup)
+    {
+        _options = options;
+        _setup = setup;
+        _sizeStore = new WindowSizeStore(Path.GetFullPath(options.DataDir ?? DataFolders.Default()));
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferMultiSampling = false,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+        };
+        IsMouseVisible = true;
+        IsFixedTimeStep = false;
+        Window.AllowUserResizing = true;
+        Window.Title = "SevenTails";
+        var (w, h) = StartSize();
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        _graphics.IsFullScreen = options.FullScreen;
+        Window.ClientSizeChanged += (_, _) => OnResized();
+    }
+
+    public int ExitCode { get; private set; }
+
+    /// <summary>Process start to the first presented frame, for the start-up benchmark.</summary>
+    public static event Action? FirstFrameDrawn;
+
+    (int, int) StartSize()
+    {
+        if (_options.WindowWidth is int ow && _options.WindowHeight is int oh) return (ow, oh);
+        if (_sizeStore.TryLoad(out int sw, out int sh)) return (sw, sh);
+        // Fit the design's portrait shape into most of the screen's height.
+        int screenH = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
+        int h = Math.Clamp((int)(screenH * 0.85), 480, DesignHeight);
+        return ((int)Math.Round(h * DesignWidth / (double)DesignHeight), h);
+    }
+
+    protected override void LoadContent()
+    {
+        _render = new MonoGameRenderContext(GraphicsDevice);
+        var input = new MonoGameInputSource(() => IsActive);
+        var pp = GraphicsDevice.PresentationParameters;
+        _runtime = GameBoot.CreateRuntime(_options, new HostDevices(_clock, null, input, _render, new SystemUrlOpener()), pp.BackBufferWidth, pp.BackBufferHeight);
+        // The audio device logs through the runtime's log, so it is made once the log exists.
+        var audio = MonoGameAudioDevice.Create(_runtime.Log);
+        _runtime.UseAudio(audio);
+        if (!GameBoot.Start(_runtime, _options, _setup, this, out _))
+        {
+            ExitCode = 1;
+            Exit();
+        }
+    }
+
+    void OnResized()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _runtime?.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (!_graphics.IsFullScreen && pp.BackBufferWidth >= 100 && pp.BackBufferHeight >= 100)
+            _sizeStore.Save(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_runtime is null) return;
+        if (_runtime.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
+        _runtime.Tick();
+        if (_runtime.QuitRequested)
+        {
+            ExitCode = _runtime.ExitCode;
+            Exit();
+        }
+        base.Update(gameTime);
+    }
+
+    void ToggleFullScreen()
+    {
+        _graphics.IsFullScreen = !_graphics.IsFullScreen;
+        if (!_graphics.IsFullScreen && _sizeStore.TryLoad(out int w, out int h))
+        {
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
+        }
+        else if (_graphics.IsFullScreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        _graphics.ApplyChanges();
+        OnResized();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_runtime is null || _render is null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != _runtime.ScreenWidth || pp.BackBufferHeight != _runtime.ScreenHeight)
+            _runtime.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        GraphicsDevice.Clear(new Color(28, 22, 20));
+        _render.Begin(pp.BackBufferWidth, pp.BackBufferHeight);
+        _runtime.Draw(_render);
+        _render.End();
+        if (_pendingShot is not null)
+        {
+            string path = _pendingShot;
+            _pendingShot = null;
+            try { Screenshot.SaveBackBuffer(GraphicsDevice, path); LastError = null; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                LastError = $"cannot write screenshot {path}: {ex.Message}";
+            }
+            Pending = false;
+        }
+        base.Draw(gameTime);
+        if (!_firstFrameDrawn)
+        {
+            _firstFrameDrawn = true;
+            FirstFrameDrawn?.Invoke();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (_runtime is not null && !_runtime.IsQuitting)
+        {
+            _runtime.Quit();
+            if (!_runtime.QuitRequested) ExitCode = 0;
+        }
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) _runtime?.Dispose();
+        base.Dispose(disposing);
+    }
+
+    // Screenshots for scripts: taken from the back buffer right after the next frame is drawn.
+    public bool Pending { get; private set; }
+    public string? LastError { get; private set; }
+
+    public void Request(string pngPath)
+    {
+        _pendingShot = pngPath;
+        Pending = true;
+    }
+}

@@ -1,0 +1,54 @@
+using SevenTails.Engine;
+using SevenTails.Engine.Hosting;
+
+namespace SevenTails.Desktop;
+
+/// <summary>The executable: reads the command line and runs the game in a window or headless.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    /// <summary>The game plugged into both hosts.</summary>
+    static IGameSetup Setup(LaunchOptions options) => new SevenTails.Game.Startup.StartScene();
+
+    static int RunHeadless(LaunchOptions options)
+    {
+        var runtime = GameBoot.CreateRuntime(options, new HostDevices(new ManualClock(), null, null, null, new RecordingUrlOpener()), 640, 1136);
+        try
+        {
+            if (!GameBoot.Start(runtime, options, Setup(options), null, out var script)) return 1;
+            double? limit = options.MaxSeconds ?? (script is null ? null : 3600);
+            int code = new HeadlessHost(runtime).Run(limit);
+            if (script is not null && script.Outcome is null)
+            {
+                Console.Error.WriteLine("script: did not finish within the headless time limit");
+                return 1;
+            }
+            return code;
+        }
+        finally { runtime.Dispose(); }
+    }
+
+    static int RunWindow(LaunchOptions options)
+    {
+        using var game = new DesktopGame(options, Setup(options));
+        game.Run();
+        return game.ExitCode;
+    }
+}

@@ -1,0 +1,118 @@
+using SevenTails.Engine.Scripting;
+
+namespace SevenTails.Engine.Hosting;
+
+/// <summary>Builds the game's start scene in a runtime; the hosts call it once the runtime exists.</summary>
+public interface IGameSetup
+{
+    void Build(GameRuntime runtime, LaunchOptions options);
+
+    /// <summary>What scripts see, asked in order (the UI first); the plain scene objects are always asked last.</summary>
+    IReadOnlyList<IScriptWorld> ScriptWorlds(GameRuntime runtime);
+}
+
+/// <summary>The pieces a host supplies to make a runtime.</summary>
+public sealed record HostDevices(IClock Clock, IAudioDevice? Audio, IInputSource? Input, IGraphicsDevice? Graphics, IUrlOpener? UrlOpener);
+
+/// <summary>
+/// Start-up shared by the window and the headless host: the data folder, the runtime, the fonts of
+/// the assets folder, the --pref settings, the game's start scene and the script driver.
+/// </summary>
+public static class GameBoot
+{
+    /// <summary>Font files in this folder of the assets are registered under their file names.</summary>
+    public const string FontsFolder = "fonts";
+
+    public static string DefaultAssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static GameRuntime CreateRuntime(LaunchOptions options, HostDevices devices, int screenWidth, int screenHeight)
+    {
+        string dataDir = Path.GetFullPath(options.DataDir ?? DataFolders.Default());
+        var runtime = new GameRuntime(new RuntimeOptions
+        {
+            DataFolder = dataDir,
+            AssetsFolder = options.AssetsDir ?? DefaultAssetsFolder,
+            Clock = devices.Clock,
+            Audio = devices.Audio,
+            Input = devices.Input,
+            Graphics = devices.Graphics,
+            UrlOpener = devices.UrlOpener,
+            Network = options.NetworkOverride,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+        });
+        runtime.MakeCurrent();
+        runtime.Log.Info($"SevenTails starting; data folder {dataDir}, assets {runtime.Assets.Folder}");
+        RegisterFonts(runtime);
+        options.ApplyPrefs(runtime.Settings);
+        return runtime;
+    }
+
+    /// <summary>
+    /// Registers the fonts of the assets' fonts folder: under the names that its "fonts.json" maps to
+    /// files, and every other font file under its own file name.
+    /// </summary>
+    public static void RegisterFonts(GameRuntime runtime)
+    {
+        string folder = Path.Combine(runtime.Assets.Folder, FontsFolder);
+        if (!Directory.Exists(folder))
+        {
+            runtime.Log.Error($"fonts: no fonts folder {folder}; text cannot be shown");
+            return;
+        }
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        string manifest = Path.Combine(folder, "fonts.json");
+        if (File.Exists(manifest))
+        {
+            try
+            {
+                var map = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(manifest)) ?? new();
+                foreach (var (name, file) in map)
+                {
+                    if (file.Contains('/') || file.Contains('\\') || file.Contains("..")) { runtime.Log.Error($"fonts: {manifest}: '{file}' is not a file of the fonts folder"); continue; }
+                    if (runtime.Fonts.RegisterFile(name, Path.Combine(folder, file)) is not null) named.Add(file);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or System.Text.Json.JsonException)
+            {
+                runtime.Log.Error($"fonts: {manifest} is unreadable: {ex.Message}");
+            }
+        }
+        foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+        {
+            string ext = Path.GetExtension(file).ToLowerInvariant();
+            if ((ext is ".ttf" or ".otf") && !named.Contains(Path.GetFileName(file)))
+                runtime.Fonts.RegisterFile(Path.GetFileNameWithoutExtension(file), file);
+        }
+    }
+
+    /// <summary>Builds the scene and, when a script was given, the driver. Returns false when the script cannot be read.</summary>
+    public static bool Start(GameRuntime runtime, LaunchOptions options, IGameSetup? setup, IScreenshotTaker? screenshots, out ScriptRunner? script)
+    {
+        script = null;
+        List<ScriptCommand>? commands = null;
+        if (options.ScriptFile is not null)
+        {
+            try { commands = ScriptParser.Parse(File.ReadAllText(options.ScriptFile), Path.GetFileName(options.ScriptFile)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                runtime.Log.Error($"script: {ex.Message}");
+                Console.Error.WriteLine($"script: {ex.Message}");
+                return false;
+            }
+        }
+        if (setup is not null) setup.Build(runtime, options);
+        else runtime.AddSystem(new BootSplash());
+
+        if (commands is not null)
+        {
+            var worlds = new List<IScriptWorld>();
+            if (setup is not null) worlds.AddRange(setup.ScriptWorlds(runtime));
+            worlds.Add(new SceneScriptWorld(runtime));
+            script = new ScriptRunner(runtime, commands, worlds, screenshots);
+            script.Finished += outcome => (outcome.Passed ? Console.Out : Console.Error).WriteLine(outcome.Message);
+            runtime.AddSystem(script);
+        }
+        return true;
+    }
+}
