@@ -52,9 +52,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     public int ExitCode { get; private set; }
 
-    /// <summary>Process start to the first presented frame, for the start-up benchmark.</summary>
-    public static event Action? FirstFrameDrawn;
-
     (int, int) StartSize()
     {
         if (_options.WindowWidth is int ow && _options.WindowHeight is int oh) return (ow, oh);
@@ -145,7 +142,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;
-            FirstFrameDrawn?.Invoke();
+            if (_options.BenchFirstFrame)
+            {
+                Console.WriteLine("first-frame");
+                Console.Out.Flush();
+                Exit();
+            }
         }
     }
 

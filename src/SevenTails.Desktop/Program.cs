@@ -33,6 +33,12 @@ public static class Program
         try
         {
             if (!GameBoot.Start(runtime, options, Setup(options), null, out var script)) return 1;
+            if (options.BenchFirstFrame)
+            {
+                new HeadlessHost(runtime).Frame();
+                Console.WriteLine("first-frame");
+                return 0;
+            }
             double? limit = options.MaxSeconds ?? (script is null ? null : 3600);
             int code = new HeadlessHost(runtime).Run(limit);
             if (script is not null && script.Outcome is null)

@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     /// <summary>Headless: stop after this much game time (no limit when null).</summary>
     public double? MaxSeconds { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>For the start-up benchmark: print "first-frame" once the first frame is drawn, then quit.</summary>
+    public bool BenchFirstFrame { get; set; }
 
     public const string Usage = """
         Usage: SevenTails [options]
@@ -70,6 +72,7 @@ public sealed class LaunchOptions
                 case "--config": o.Config.Add(Pair()); break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--bench-first-frame": o.BenchFirstFrame = true; break;
                 case "--network":
                     o.Network = Value().ToLowerInvariant() switch
                     {

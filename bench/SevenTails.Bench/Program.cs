@@ -1,0 +1,24 @@
+namespace SevenTails.Bench;
+
+/// <summary>
+/// The project's benchmarks. Each prints what it measured and ends with one line of name=value
+/// figures that a script can read.
+///   startup          process start to first drawn frame, window and headless, against a bare MonoGame window
+///   toolkit [--window]  a busy UI screen: update and draw-list cost, allocations, draw calls
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string what = args.Length > 0 ? args[0] : "";
+        var rest = args.Skip(1).ToArray();
+        switch (what)
+        {
+            case "startup": return StartupBenchmark.Run(rest);
+            case BareWindow.Flag: return BareWindow.Run();
+            default:
+                Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window]");
+                return 2;
+        }
+    }
+}
