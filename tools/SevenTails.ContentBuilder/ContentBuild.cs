@@ -11,14 +11,21 @@ namespace SevenTails.ContentBuilder;
 /// </summary>
 public sealed class ContentBuild
 {
+    /// <summary>The parts of a build; tests build only what they look at.</summary>
+    [Flags]
+    public enum Stages { Tables = 1, Fonts = 2, Sounds = 4, Ui = 8, All = Tables | Fonts | Sounds | Ui }
+
     const string StampFile = ".content-stamps.json";
 
     readonly Dictionary<string, string> _oldStamps;
     readonly Dictionary<string, string> _newStamps = new(StringComparer.Ordinal);
     readonly bool _force;
 
-    public ContentBuild(string contentDir, string outputDir, bool force = false)
+    readonly Stages _stages;
+
+    public ContentBuild(string contentDir, string outputDir, bool force = false, Stages stages = Stages.All)
     {
+        _stages = stages;
         ContentDir = contentDir;
         OutputDir = outputDir;
         _force = force;
@@ -30,13 +37,125 @@ public sealed class ContentBuild
     public int Built { get; private set; }
     public int Skipped { get; private set; }
     public List<string> Problems { get; } = new();
+    /// <summary>Things worth fixing that do not stop the build (content still being drawn).</summary>
+    public List<string> Warnings { get; } = new();
 
     public List<string> Run()
     {
         Directory.CreateDirectory(OutputDir);
-        BuildFonts();
+        var tables = _stages.HasFlag(Stages.Tables) ? BuildTables() : null;
+        if (_stages.HasFlag(Stages.Fonts))
+        {
+            BuildFonts();
+            if (tables is not null) CheckFontCoverage(tables);
+        }
+        if (_stages.HasFlag(Stages.Sounds)) BuildSounds();
         if (Problems.Count == 0) SaveStamps();
         return Problems;
+    }
+
+    Tables.TableSet? BuildTables()
+    {
+        string dir = Path.Combine(ContentDir, "tables");
+        var tables = Tables.TableSet.Read(dir, Problems);
+        var uses = Tables.TableChecks.Run(tables, Problems);
+        foreach (var use in uses) CheckArt(tables, use);
+        if (_undrawnHints.Count > 0)
+            Warnings.Add($"{_undrawnHints.Count} hint picture(s) are not drawn yet in content/art/01_Public: {string.Join(", ", _undrawnHints.Take(5))}{(_undrawnHints.Count > 5 ? ", …" : "")}");
+        if (!tables.Has("languageConfig")) return null;
+        if (Problems.Count > 0) return tables; // checked, but not written
+        foreach (var table in tables.All)
+        {
+            string src = Path.Combine(dir, table.Name + ".json");
+            Output(Path.Combine("DataConfig", table.Name + ".json"), new[] { src }, () =>
+            {
+                Directory.CreateDirectory(Path.Combine(OutputDir, "DataConfig"));
+                File.WriteAllText(Path.Combine(OutputDir, "DataConfig", table.Name + ".json"), Tables.TableSet.ToAsset(table));
+            });
+        }
+        return tables;
+    }
+
+    readonly List<string> _undrawnHints = new();
+
+    /// <summary>A picture named by the tables must exist in the package its consumer loads it from.</summary>
+    void CheckArt(Tables.TableSet tables, Tables.TableChecks.ArtUse use)
+    {
+        var art = tables["artResourceConfig"];
+        var row = art.Rows.First(r => r["id"]!.GetValue<int>() == use.ArtId);
+        string name = row["texture"]!.GetValue<string>();
+        string svg = Path.Combine(ContentDir, "art", use.Package, name + ".svg");
+        if (File.Exists(svg)) return;
+        string message = $"{use.Where}: picture {use.ArtId} '{name}' is not drawn (expected content/art/{use.Package}/{name}.svg)";
+        // Hint pictures come with the level scenes, which are drawn later; the rest must exist now.
+        if (name.StartsWith("tip_", StringComparison.Ordinal)) _undrawnHints.Add(name);
+        else Problems.Add(message);
+    }
+
+    /// <summary>Every character of every text must have a glyph in the game's font.</summary>
+    void CheckFontCoverage(Tables.TableSet tables)
+    {
+        string fontFile = Path.Combine(ContentDir, "font", "NotoSansSC-Medium-Subset.otf");
+        if (!File.Exists(fontFile)) return;
+        var log = new Engine.GameLog(null, toConsole: false);
+        var lib = new Engine.FontLibrary(log);
+        var face = lib.Register("game", File.ReadAllBytes(fontFile));
+        if (face is null) { Problems.Add($"{fontFile}: not a font the game can read"); return; }
+        var missing = new SortedDictionary<char, string>();
+        var texts = tables["languageConfig"];
+        for (int i = 0; i < texts.Rows.Count; i++)
+            foreach (var lang in new[] { "ch", "en", "tw" })
+                foreach (char c in texts.Rows[i][lang]!.GetValue<string>())
+                    if (!char.IsSurrogate(c) && !char.IsWhiteSpace(c) && !face.HasGlyph(c)) missing.TryAdd(c, texts.Where(i, lang));
+        string extra = Path.Combine(ContentDir, "font", "extra_chars.txt");
+        if (File.Exists(extra))
+            foreach (var line in File.ReadAllLines(extra).Where(l => !l.StartsWith('#')))
+                foreach (char c in line)
+                    if (!char.IsWhiteSpace(c) && !face.HasGlyph(c)) missing.TryAdd(c, "content/font/extra_chars.txt");
+        foreach (var (c, where) in missing)
+            Problems.Add($"{where}: the font has no '{c}' (U+{(int)c:X4}); cut it again: /usr/bin/python3 content/font/cut_font.py");
+    }
+
+    /// <summary>Clips that belong to a UI package instead of the sound archive (the button click).</summary>
+    public static readonly string[] UiClips = ["按钮按下"];
+
+    /// <summary>The rendered UI clips by name, for the UI packages.</summary>
+    public Dictionary<string, Func<byte[]>> UiSounds { get; } = new(StringComparer.Ordinal);
+
+    void BuildSounds()
+    {
+        string manifest = Path.Combine(ContentDir, "sound", "clips.json");
+        IReadOnlyList<KeyValuePair<string, string>> clips;
+        try { clips = Sound.SoundManifest.Load(manifest); }
+        catch (Exception ex) when (ex is Sound.SoundSourceException or IOException) { Problems.Add(ex.Message); return; }
+        foreach (var (name, source) in clips)
+        {
+            if (UiClips.Contains(name))
+            {
+                string src = source;
+                UiSounds[name] = () => Sound.SoundBuilder.RenderWav(src);
+            }
+        }
+        var archiveClips = clips.Where(c => !UiClips.Contains(c.Key)).ToList();
+        Output("sound.rpack", archiveClips.Select(c => c.Value).Append(manifest).ToArray(), () =>
+        {
+            var assets = new List<(string, string, string, byte[])>();
+            foreach (var (name, source) in archiveClips)
+            {
+                try { assets.Add((name, "sound", $"sound/{assets.Count:00}.wav", Sound.SoundBuilder.RenderWav(source))); }
+                catch (Sound.SoundSourceException ex) { Problems.Add(ex.Message); return; }
+            }
+            WriteArchive("sound.rpack", assets);
+        });
+    }
+
+    /// <summary>Writes an archive beside the others, replacing the old one only once the new one is complete.</summary>
+    public void WriteArchive(string fileName, IEnumerable<(string Name, string Kind, string File, byte[] Bytes)> assets)
+    {
+        string target = Path.Combine(OutputDir, fileName);
+        string tmp = target + ".tmp";
+        using (var fs = File.Create(tmp)) Engine.ResourceArchive.Write(fs, assets);
+        File.Move(tmp, target, overwrite: true);
     }
 
     void BuildFonts()

@@ -31,7 +31,8 @@ public static class Program
         }
         var build = new ContentBuild(Path.GetFullPath(content), Path.GetFullPath(output), force);
         var problems = build.Run();
-        foreach (var p in problems) Console.Error.WriteLine($"{p}");
+        foreach (var w in build.Warnings) Console.WriteLine($"warning: {w}");
+        foreach (var p in problems) Console.Error.WriteLine($"error: {p}");
         if (problems.Count > 0)
         {
             Console.Error.WriteLine($"content builder: {problems.Count} problem(s); the content was not built");

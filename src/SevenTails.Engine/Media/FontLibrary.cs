@@ -77,7 +77,7 @@ public sealed class FontLibrary
     readonly HashSet<string> _reportedMissing = new();
     FontFace? _fallback;
 
-    internal FontLibrary(GameLog log) => _log = log;
+    public FontLibrary(GameLog log) => _log = log;
 
     public FontFace? Fallback => _fallback;
 

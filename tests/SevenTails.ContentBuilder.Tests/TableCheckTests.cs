@@ -1,0 +1,97 @@
+using System.Text.Json.Nodes;
+using SevenTails.ContentBuilder;
+using Xunit;
+
+namespace SevenTails.ContentBuilder.Tests;
+
+/// <summary>The builder runs on a copy of the real content in a temporary folder, broken one way at a time.</summary>
+public sealed class TableCheckTests : IDisposable
+{
+    static readonly string RepoContent = FindContent();
+    readonly string _root = Path.Combine(Path.GetTempPath(), "seventails-content-" + Guid.NewGuid().ToString("N"));
+
+    public TableCheckTests()
+    {
+        Copy(RepoContent, Path.Combine(_root, "content"));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "SevenTails.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("content/ not found above the test folder");
+    }
+
+    static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    string Tables(string name) => Path.Combine(_root, "content", "tables", name + ".json");
+
+    void Edit(string table, Action<JsonArray> change)
+    {
+        var rows = JsonNode.Parse(File.ReadAllText(Tables(table)))!.AsArray();
+        change(rows);
+        File.WriteAllText(Tables(table), rows.ToJsonString());
+    }
+
+    List<string> Build() => new ContentBuild(Path.Combine(_root, "content"), Path.Combine(_root, "out"), stages: ContentBuild.Stages.Tables | ContentBuild.Stages.Fonts).Run();
+
+    [Fact]
+    public void The_shipped_tables_pass_every_rule_and_load_as_data_lists()
+    {
+        var problems = Build();
+        Assert.Empty(problems);
+        var level = JsonNode.Parse(File.ReadAllText(Path.Combine(_root, "out", "DataConfig", "levelConfig.json")))!;
+        var list = level["DataList"]!.AsArray();
+        Assert.Equal(12, list.Count);
+        Assert.Equal(1001, list[0]!["id"]!.GetValue<int>());
+        Assert.StartsWith("Scissor", list[0]!["trigger"]!.GetValue<string>());
+    }
+
+    public static TheoryData<string, Action<JsonArray>, string> Breakages => new()
+    {
+        { "levelConfig", rows => rows[2]!["id"] = 1009, "levelConfig.json: row 3 (id 1009), field id: level ids run 1001, 1002, … without gaps; this row must be 1003" },
+        { "levelConfig", rows => rows[0]!["talk"] = "100101,100102", "levelConfig.json: row 1 (id 1001), field talk: 2 text ids for 2 steps" },
+        { "levelConfig", rows => rows[0]!["startTalk"] = "9,100111", "row 1 (id 1001), field startTalk: speaker '9' is not a character number 1 to 7" },
+        { "levelConfig", rows => rows[0]!["endTalk"] = "1,424242", "row 1 (id 1001), field endTalk: text 424242 does not exist" },
+        { "levelConfig", rows => rows[0]!["step"] = "two", "row 1 (id 1001), field step: must be an integer, got \"two\"" },
+        { "languageConfig", rows => rows[0]!["tw"] = "", "languageConfig.json: row 1 (id 3000), field tw: the text is empty" },
+        { "languageConfig", rows => rows.RemoveAt(rows.ToList().FindIndex(r => r!["id"]!.GetValue<int>() == 4022)), "languageConfig.json: text 4022 is missing" },
+        { "CharacterConfig", rows => rows[1]!["mark"] = "Cat", "CharacterConfig.json: row 2 (id 2001), field mark: must be \"cat\"" },
+        { "CharacterConfig", rows => rows[3]!["death"] = "6131", "row 4 (id 2003), field death: the levels record 3 death(s) for pig but only 1 death picture(s) are listed" },
+        { "artResourceConfig", rows => rows[0]!["texture"] = "portrait_nobody", "picture 6000 'portrait_nobody' is not drawn (expected content/art/03_Character/portrait_nobody.svg)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void A_broken_table_fails_the_build_naming_table_row_and_field(string table, Action<JsonArray> breakIt, string expected)
+    {
+        Edit(table, breakIt);
+        var problems = Build();
+        Assert.Contains(problems, p => p.Contains(expected));
+        Assert.False(File.Exists(Path.Combine(_root, "out", "DataConfig", "levelConfig.json")));
+    }
+
+    [Fact]
+    public void Malformed_json_is_named_with_its_line()
+    {
+        File.WriteAllText(Tables("artResourceConfig"), "[\n{\"id\": 6000, \"texture\": \"a\"},\n{\"id\": 6001 \"texture\": \"b\"}\n]");
+        Assert.Contains(Build(), p => p.Contains("artResourceConfig.json: line 3: not valid JSON"));
+    }
+
+    [Fact]
+    public void A_character_the_font_lacks_is_reported_with_its_place()
+    {
+        Edit("languageConfig", rows => rows[0]!["ch"] = "开始游戏\u4DB5");
+        Assert.Contains(Build(), p => p.Contains("row 1 (id 3000), field ch: the font has no '\u4DB5'"));
+    }
+}
