@@ -4,7 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace SevenTails.Bench;
 
 /// <summary>The reference: an empty MonoGame window of the same size that reports its first frame and exits.</summary>
-sealed class BareWindow : Game
+sealed class BareWindow : Microsoft.Xna.Framework.Game
 {
     public const string Flag = "--bare-window";
     readonly GraphicsDeviceManager _graphics;
@@ -15,7 +15,7 @@ sealed class BareWindow : Game
         _graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 540, PreferredBackBufferHeight = 960 };
     }
 
-    public static int Run()
+    public static int RunOnce()
     {
         using var game = new BareWindow();
         game.Run();

@@ -15,7 +15,7 @@ public static class Program
         switch (what)
         {
             case "startup": return StartupBenchmark.Run(rest);
-            case BareWindow.Flag: return BareWindow.Run();
+            case BareWindow.Flag: return BareWindow.RunOnce();
             default:
                 Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window]");
                 return 2;

@@ -50,6 +50,7 @@ public sealed class ContentBuild
             if (tables is not null) CheckFontCoverage(tables);
         }
         if (_stages.HasFlag(Stages.Sounds)) BuildSounds();
+        if (_stages.HasFlag(Stages.Ui)) BuildLogo();
         if (Problems.Count == 0) SaveStamps();
         return Problems;
     }
@@ -156,6 +157,22 @@ public sealed class ContentBuild
         string tmp = target + ".tmp";
         using (var fs = File.Create(tmp)) Engine.ResourceArchive.Write(fs, assets);
         File.Move(tmp, target, overwrite: true);
+    }
+
+    /// <summary>The start-up logo, drawn by the engine before the UI exists: plain pictures in logo/.</summary>
+    void BuildLogo()
+    {
+        foreach (var name in new[] { "logo", "emblem" })
+        {
+            string svg = Path.Combine(ContentDir, "art", "logo", name + ".svg");
+            if (!File.Exists(svg)) { Problems.Add($"{svg}: missing (the start-up logo)"); continue; }
+            Output(Path.Combine("logo", name + ".png"), new[] { svg }, () =>
+            {
+                var raster = Art.SvgRasterizer.Render(svg);
+                Directory.CreateDirectory(Path.Combine(OutputDir, "logo"));
+                File.WriteAllBytes(Path.Combine(OutputDir, "logo", name + ".png"), Art.SvgRasterizer.EncodePng(raster.Width, raster.Height, raster.Rgba));
+            });
+        }
     }
 
     void BuildFonts()

@@ -6,6 +6,13 @@ namespace SevenTails.Engine.Hosting;
 /// </summary>
 public sealed class BootSplash : IRuntimeSystem
 {
+    // Seven little tails in the animals' colours.
+    static readonly Color4[] Tails =
+    [
+        new(0.45f, 0.55f, 0.68f, 1), new(0.80f, 0.62f, 0.40f, 1), new(0.96f, 0.66f, 0.72f, 1), new(0.93f, 0.49f, 0.18f, 1),
+        new(0.58f, 0.36f, 0.22f, 1), new(0.36f, 0.26f, 0.20f, 1), new(0.97f, 0.95f, 0.90f, 1),
+    ];
+
     ITexture? _white;
 
     public void OnInput(GameRuntime runtime) { }
@@ -20,16 +27,10 @@ public sealed class BootSplash : IRuntimeSystem
         var full = new RectF(0, 0, 1, 1);
         context.DrawQuad(_white, QuadCorners.FromRect(Affine2D.Identity, 0, 0, 640, 1136), full, new Color4(0.99f, 0.93f, 0.80f, 1));
         context.DrawQuad(_white, QuadCorners.FromRect(Affine2D.Identity, 0, 760, 640, 376), full, new Color4(0.55f, 0.78f, 0.45f, 1));
-        // Seven little tails in the animals' colours.
-        Color4[] tails =
-        [
-            new(0.45f, 0.55f, 0.68f, 1), new(0.80f, 0.62f, 0.40f, 1), new(0.96f, 0.66f, 0.72f, 1), new(0.93f, 0.49f, 0.18f, 1),
-            new(0.58f, 0.36f, 0.22f, 1), new(0.36f, 0.26f, 0.20f, 1), new(0.97f, 0.95f, 0.90f, 1),
-        ];
-        for (int i = 0; i < tails.Length; i++)
+        for (int i = 0; i < Tails.Length; i++)
         {
             var t = Affine2D.Compose(320 - 10, 560 - 150, 1, 1, -54 + i * 18, 10, 150);
-            context.DrawQuad(_white, QuadCorners.FromRect(t, 0, 0, 20, 150), full, tails[i]);
+            context.DrawQuad(_white, QuadCorners.FromRect(t, 0, 0, 20, 150), full, Tails[i]);
         }
         var font = runtime.Fonts.Fallback;
         if (font is null) return;

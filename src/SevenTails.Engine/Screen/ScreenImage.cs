@@ -1,0 +1,73 @@
+using StbImageSharp;
+
+namespace SevenTails.Engine;
+
+/// <summary>
+/// The engine's own on-screen picture, outside the UI toolkit (the start-up logo uses it): a texture
+/// or a plain colour, fitted into the design area, tinted by <see cref="Color"/> (its alpha fades it).
+/// Images are drawn in scene order, parents before children.
+/// </summary>
+public sealed class ScreenImage : Component
+{
+    /// <summary>The picture; null draws a plain rectangle of <see cref="Color"/>.</summary>
+    public ITexture? Texture { get; set; }
+    public Color4 Color { get; set; } = Color4.White;
+    /// <summary>Where it goes, in design coordinates (the 640 x 1136 area); null fills the whole window.</summary>
+    public RectF? Area { get; set; }
+
+    protected internal override void Awake() => ScreenImageRenderer.EnsureFor(Runtime);
+}
+
+/// <summary>Draws every live <see cref="ScreenImage"/>, letterboxed like the UI.</summary>
+public sealed class ScreenImageRenderer : IRuntimeSystem
+{
+    ITexture? _white;
+    readonly List<ScreenImage> _images = new();
+
+    internal static void EnsureFor(GameRuntime runtime)
+    {
+        if (runtime.GetSystem<ScreenImageRenderer>() is null) runtime.AddSystem(new ScreenImageRenderer());
+    }
+
+    public void OnInput(GameRuntime runtime) { }
+    public void OnLateUpdate(GameRuntime runtime) { }
+
+    public void OnDraw(GameRuntime runtime, IRenderContext context)
+    {
+        _images.Clear();
+        foreach (var root in runtime.Scene.Roots) Collect(root);
+        if (_images.Count == 0) return;
+        float scale = Math.Min(runtime.ScreenWidth / 640f, runtime.ScreenHeight / 1136f);
+        float ox = (runtime.ScreenWidth - 640 * scale) / 2, oy = (runtime.ScreenHeight - 1136 * scale) / 2;
+        context.SetView(scale, ox, oy);
+        var uv = new RectF(0, 0, 1, 1);
+        foreach (var img in _images)
+        {
+            if (img.Color.A <= 0) continue;
+            var area = img.Area ?? new RectF(-ox / scale, -oy / scale, runtime.ScreenWidth / scale, runtime.ScreenHeight / scale);
+            var tex = img.Texture ?? (_white ??= runtime.Graphics.CreateTexture(1, 1, [255, 255, 255, 255]));
+            context.DrawQuad(tex, QuadCorners.FromRect(Affine2D.Identity, area.X, area.Y, area.Width, area.Height), uv, img.Color);
+        }
+    }
+
+    void Collect(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+            if (c is ScreenImage img && img.Enabled && !img.IsDestroyed) _images.Add(img);
+        foreach (var child in o.Children) Collect(child);
+    }
+}
+
+/// <summary>Decodes pictures for the graphics device.</summary>
+public static class Pictures
+{
+    /// <summary>A texture from PNG (or JPEG) bytes; throws <see cref="InvalidDataException"/> when they are not a picture.</summary>
+    public static ITexture Load(IGraphicsDevice graphics, byte[] encoded, string name)
+    {
+        ImageResult image;
+        try { image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { throw new InvalidDataException($"picture '{name}' cannot be decoded: {ex.Message}"); }
+        return graphics.CreateTexture(image.Width, image.Height, image.Data);
+    }
+}
