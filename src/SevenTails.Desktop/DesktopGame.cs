@@ -65,7 +65,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     protected override void LoadContent()
     {
         _render = new MonoGameRenderContext(GraphicsDevice);
-        var input = new MonoGameInputSource(() => IsActive);
+        var input = new MonoGameInputSource(() => IsActive, () => Window.ClientBounds.Size);
         var pp = GraphicsDevice.PresentationParameters;
         _runtime = GameBoot.CreateRuntime(_options, new HostDevices(_clock, null, input, _render, new SystemUrlOpener()), pp.BackBufferWidth, pp.BackBufferHeight);
         // The audio device logs through the runtime's log, so it is made once the log exists.
@@ -163,7 +163,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) _runtime?.Dispose();
+        if (disposing)
+        {
+            _runtime?.Dispose();
+            _render?.Dispose();
+        }
         base.Dispose(disposing);
     }
 

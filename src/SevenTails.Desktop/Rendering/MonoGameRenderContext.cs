@@ -1,0 +1,158 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using SevenTails.Engine;
+
+namespace SevenTails.Desktop.Rendering;
+
+/// <summary>
+/// The engine's drawing seam on MonoGame: makes textures, and draws the frame's quads, text and
+/// clip rectangles through one batcher, so that consecutive quads of one texture (text included:
+/// glyph pages are textures like any other) go out in one draw call.
+/// Per frame: <see cref="Begin"/>, the engine's draw calls (<see cref="SetView"/> first), <see cref="End"/>.
+/// </summary>
+public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDisposable
+{
+    readonly GraphicsDevice _device;
+    readonly QuadBatch _batch;
+    readonly TextDrawer _text;
+    Rectangle[] _clips = new Rectangle[16];
+    int _clipDepth;
+    Rectangle _scissor;
+    float _scale = 1, _offsetX, _offsetY;
+    bool _inFrame;
+
+    public MonoGameRenderContext(GraphicsDevice device)
+    {
+        _device = device;
+        _batch = new QuadBatch(device);
+        _text = new TextDrawer(device, _batch);
+    }
+
+    /// <summary>Draw calls of the last finished frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Quads of the last finished frame, glyphs included.</summary>
+    public int Quads { get; private set; }
+
+    /// <inheritdoc />
+    public ITexture CreateTexture(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width} x {height}");
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"a {width} x {height} texture takes {width * height * 4} bytes of RGBA, not {rgba.Length}", nameof(rgba));
+        var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+        texture.SetData(GpuTexture.Premultiply(rgba));
+        return new GpuTexture(texture);
+    }
+
+    /// <summary>Starts a frame over the whole back buffer, with no clip and the view reset to identity.</summary>
+    public void Begin(int backBufferWidth, int backBufferHeight)
+    {
+        _batch.Begin(backBufferWidth, backBufferHeight);
+        _clipDepth = 0;
+        _clips[0] = new Rectangle(0, 0, backBufferWidth, backBufferHeight);
+        _scissor = _clips[0];
+        _device.ScissorRectangle = _scissor;
+        _scale = 1;
+        _offsetX = _offsetY = 0;
+        _inFrame = true;
+    }
+
+    /// <summary>Sends what is left of the frame and records its figures.</summary>
+    public void End()
+    {
+        if (!_inFrame) throw new InvalidOperationException("End without Begin");
+        _batch.Flush();
+        DrawCalls = _batch.DrawCalls;
+        Quads = _batch.Quads;
+        _inFrame = false;
+    }
+
+    public void SetView(float scale, float offsetX, float offsetY)
+    {
+        _scale = scale;
+        _offsetX = offsetX;
+        _offsetY = offsetY;
+    }
+
+    public void DrawQuad(ITexture texture, in QuadCorners corners, in RectF uv, Color4 color)
+    {
+        EnsureFrame();
+        if (texture is not GpuTexture gpu)
+            throw new ArgumentException($"texture {texture.GetType().Name} was not made by this render context", nameof(texture));
+        var c = Premultiplied(color);
+        _batch.Add(gpu.Texture,
+            Vertex(corners.X0, corners.Y0, c, uv.X, uv.Y),
+            Vertex(corners.X1, corners.Y1, c, uv.Right, uv.Y),
+            Vertex(corners.X2, corners.Y2, c, uv.Right, uv.Bottom),
+            Vertex(corners.X3, corners.Y3, c, uv.X, uv.Bottom));
+    }
+
+    public void DrawText(FontFace font, float size, string text, in Affine2D transform, Color4 color)
+    {
+        EnsureFrame();
+        if (string.IsNullOrEmpty(text) || size <= 0 || color.A <= 0) return;
+        var view = new Affine2D(_scale, 0, 0, _scale, _offsetX, _offsetY);
+        _text.Draw(font, size, size * _scale, text, view.Then(transform), Premultiplied(color));
+    }
+
+    public void PushClip(RectF stageRect)
+    {
+        EnsureFrame();
+        int left = (int)MathF.Round(stageRect.X * _scale + _offsetX);
+        int top = (int)MathF.Round(stageRect.Y * _scale + _offsetY);
+        int right = (int)MathF.Round(stageRect.Right * _scale + _offsetX);
+        int bottom = (int)MathF.Round(stageRect.Bottom * _scale + _offsetY);
+        var outer = _clips[_clipDepth];
+        left = Math.Max(left, outer.Left);
+        top = Math.Max(top, outer.Top);
+        right = Math.Min(right, outer.Right);
+        bottom = Math.Min(bottom, outer.Bottom);
+        var clip = new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        if (++_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
+        _clips[_clipDepth] = clip;
+        ApplyScissor(clip);
+    }
+
+    public void PopClip()
+    {
+        EnsureFrame();
+        // An unmatched pop keeps the whole back buffer rather than failing the frame.
+        if (_clipDepth == 0) return;
+        _clipDepth--;
+        ApplyScissor(_clips[_clipDepth]);
+    }
+
+    void ApplyScissor(Rectangle clip)
+    {
+        if (clip == _scissor) return;
+        _batch.Flush();
+        _scissor = clip;
+        _device.ScissorRectangle = clip;
+    }
+
+    void EnsureFrame()
+    {
+        if (!_inFrame) throw new InvalidOperationException("draw between Begin and End");
+    }
+
+    VertexPositionColorTexture Vertex(float x, float y, Color color, float u, float v) =>
+        new(new Vector3(x * _scale + _offsetX, y * _scale + _offsetY, 0), color, new Vector2(u, v));
+
+    /// <summary>A straight-alpha colour as the premultiplied vertex colour the blending expects.</summary>
+    internal static Color Premultiplied(Color4 c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new Color(
+            (byte)(Math.Clamp(c.R, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.G, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.B, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(a * 255f + 0.5f));
+    }
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        _batch.Dispose();
+    }
+}

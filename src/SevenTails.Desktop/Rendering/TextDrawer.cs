@@ -1,0 +1,125 @@
+using FontStashSharp;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using SevenTails.Engine;
+
+namespace SevenTails.Desktop.Rendering;
+
+/// <summary>
+/// Draws lines of text with FontStashSharp into the quad batch: FontStashSharp rasterises glyphs
+/// into its glyph pages and hands back one textured quad per glyph, which is transformed here.
+///
+/// Placement follows the engine's <see cref="FontFace"/> metrics, because the UI toolkit lays text
+/// out with them in every host, headless included:
+/// - glyphs are rasterised at the size in window pixels (the stage size times the view scale,
+///   rounded to half a pixel so that resizing the window does not fill the glyph pages), and the
+///   quads are scaled back by what that rounding changed;
+/// - each glyph is placed at its pen position from <see cref="FontFace.Advance"/>, not at
+///   FontStashSharp's whole-pixel advances, so a long line ends where <see cref="FontFace.Measure"/>
+///   says it does;
+/// - FontStashSharp puts the baseline at the draw position plus the font's ascent rounded to whole
+///   pixels; the draw position is moved so that the baseline lands at the top of the line box plus
+///   <see cref="FontFace.Ascent"/>.
+/// When the text is axis-aligned, pen positions and the baseline are rounded to whole window pixels
+/// so that glyphs are sampled texel for pixel and stay crisp.
+/// </summary>
+sealed class TextDrawer : IFontStashRenderer2, IDisposable
+{
+    const float RasterStep = 0.5f;
+
+    readonly QuadBatch _batch;
+    readonly Dictionary<FontFace, FontSystem> _systems = new();
+    // State of the line being drawn, read by the glyph callback.
+    Affine2D _rasterToPixels;
+    Color _color;
+
+    public TextDrawer(GraphicsDevice device, QuadBatch batch)
+    {
+        GraphicsDevice = device;
+        _batch = batch;
+    }
+
+    public GraphicsDevice GraphicsDevice { get; }
+
+    /// <summary>The size glyphs are rasterised at for a size in window pixels.</summary>
+    internal static float RasterSize(float pixelSize) => MathF.Max(RasterStep, MathF.Round(pixelSize / RasterStep) * RasterStep);
+
+    /// <summary>
+    /// One line: <paramref name="toPixels"/> maps the text's local stage frame (top-left of the line
+    /// box at the origin) to window pixels; <paramref name="pixelSize"/> is the size in window pixels.
+    /// </summary>
+    public void Draw(FontFace font, float size, float pixelSize, string text, in Affine2D toPixels, Color premultiplied)
+    {
+        float raster = RasterSize(pixelSize);
+        float k = size / raster;
+        var local = toPixels.Then(new Affine2D(k, 0, 0, k, 0, 0));
+        if (MathF.Abs(local.A * local.D - local.B * local.C) < 1e-6f) return;
+        var sprite = SystemFor(font).GetFont(raster);
+        _rasterToPixels = local;
+        _color = premultiplied;
+
+        bool snap = local.B == 0 && local.C == 0;
+        float baseline = font.Ascent(raster);
+        int stashAscent = (int)(baseline + 0.5f);
+        float y = snap ? (MathF.Round(local.D * baseline + local.Ty) - local.Ty) / local.D : baseline;
+        y -= stashAscent;
+
+        float pen = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int length = 1;
+            int codepoint = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                codepoint = char.ConvertToUtf32(text[i], text[i + 1]);
+                length = 2;
+            }
+            if (codepoint > ' ')
+            {
+                float x = snap ? (MathF.Round(local.A * pen + local.Tx) - local.Tx) / local.A : pen;
+                sprite.DrawText(this, new StringSegment(text, i, length), new Vector2(x, y), premultiplied);
+            }
+            pen += font.Advance(codepoint, raster);
+            i += length - 1;
+        }
+    }
+
+    FontSystem SystemFor(FontFace font)
+    {
+        if (_systems.TryGetValue(font, out var system)) return system;
+        system = new FontSystem(new FontSystemSettings
+        {
+            TextureWidth = 1024,
+            TextureHeight = 1024,
+            PremultiplyAlpha = true,
+            FontResolutionFactor = 1,
+            KernelWidth = 0,
+            KernelHeight = 0,
+        });
+        // Pairs are not kerned: the toolkit's layout does not kern either.
+        system.UseKernings = false;
+        system.AddFont(font.Data);
+        _systems.Add(font, system);
+        return system;
+    }
+
+    /// <summary>One glyph from FontStashSharp, in the line's raster frame.</summary>
+    public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+    {
+        _batch.Add(texture, Map(topLeft), Map(topRight), Map(bottomRight), Map(bottomLeft));
+    }
+
+    VertexPositionColorTexture Map(in VertexPositionColorTexture v)
+    {
+        var (x, y) = _rasterToPixels.Apply(v.Position.X, v.Position.Y);
+        return new VertexPositionColorTexture(new Vector3(x, y, 0), _color, v.TextureCoordinate);
+    }
+
+    public void Dispose()
+    {
+        foreach (var system in _systems.Values) system.Dispose();
+        _systems.Clear();
+    }
+}

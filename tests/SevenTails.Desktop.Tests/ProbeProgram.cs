@@ -1,0 +1,27 @@
+using SevenTails.Desktop.Audio;
+using SevenTails.Engine;
+
+namespace SevenTails.Desktop.Tests;
+
+/// <summary>
+/// The test assembly run as a program, by tests that need a process of their own: OpenAL is opened
+/// once per process, so a machine without sound is seen from a fresh process told to find none.
+/// </summary>
+static class ProbeProgram
+{
+    public const string AudioDeviceProbe = "audio-device-probe";
+
+    public static int Main(string[] args)
+    {
+        if (args is [AudioDeviceProbe])
+        {
+            using var log = new GameLog(null, toConsole: false);
+            log.AddListener(static e => Console.WriteLine($"log {e.Level}: {e.Message}"));
+            var device = MonoGameAudioDevice.Create(log);
+            Console.WriteLine($"device {device.GetType().Name} silent={device.IsSilent}");
+            return 0;
+        }
+        Console.Error.WriteLine($"usage: {AudioDeviceProbe}");
+        return 2;
+    }
+}
