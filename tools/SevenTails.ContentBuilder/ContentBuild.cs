@@ -44,6 +44,7 @@ public sealed class ContentBuild
     {
         Directory.CreateDirectory(OutputDir);
         var tables = _stages.HasFlag(Stages.Tables) ? BuildTables() : null;
+        if (_stages.HasFlag(Stages.Tables)) CopyConfig();
         if (_stages.HasFlag(Stages.Fonts))
         {
             BuildFonts();
@@ -173,6 +174,20 @@ public sealed class ContentBuild
                 File.WriteAllBytes(Path.Combine(OutputDir, "logo", name + ".png"), Art.SvgRasterizer.EncodePng(raster.Width, raster.Height, raster.Rgba));
             });
         }
+    }
+
+    /// <summary>The game's shipped settings, checked to be JSON.</summary>
+    void CopyConfig()
+    {
+        string src = Path.Combine(ContentDir, "config", "game.json");
+        if (!File.Exists(src)) { Problems.Add($"{src}: missing (the game's shipped settings)"); return; }
+        try { System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(src)); }
+        catch (JsonException ex) { Problems.Add($"content/config/game.json: line {(ex.LineNumber ?? 0) + 1}: not valid JSON: {ex.Message}"); return; }
+        Output(Path.Combine("config", "game.json"), new[] { src }, () =>
+        {
+            Directory.CreateDirectory(Path.Combine(OutputDir, "config"));
+            File.Copy(src, Path.Combine(OutputDir, "config", "game.json"), overwrite: true);
+        });
     }
 
     void BuildFonts()

@@ -20,7 +20,7 @@ public static class SoundBuilder
     }
 
     /// <summary>
-    /// Draws the waveform and a spectrogram of the rendered sound into a PNG, with its sections
+    /// Draws the waveform and a sonogram (its frequencies over time) of the rendered sound into a PNG, with its sections
     /// marked, so that a sound can be looked at where it cannot be listened to.
     /// </summary>
     public static void RenderPreviewPng(string sourceFile, string pngFile)

@@ -1,6 +1,6 @@
 namespace SevenTails.ContentBuilder.Sound.Output;
 
-/// <summary>An in-place radix-2 FFT, enough for the spectrogram of a preview.</summary>
+/// <summary>An in-place radix-2 FFT, enough for the sonogram of a preview.</summary>
 internal static class Fft
 {
     public static void Transform(double[] re, double[] im)

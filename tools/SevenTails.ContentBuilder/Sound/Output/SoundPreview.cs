@@ -6,13 +6,13 @@ namespace SevenTails.ContentBuilder.Sound.Output;
 
 /// <summary>
 /// A picture of a sound: a title line with its length and levels, the waveform of each channel
-/// (peaks in colour, RMS lighter, the -1 dBFS ceiling dotted), a spectrogram on a logarithmic
+/// (peaks in colour, RMS lighter, the -1 dBFS ceiling dotted), a sonogram on a logarithmic
 /// frequency scale, the sections of the arrangement as vertical lines, and a time axis.
 /// </summary>
 internal static class SoundPreview
 {
     const int Width = 1600, Left = 56, Right = 16, Top = 44;
-    const int WaveHeight = 120, Gap = 10, SpecHeight = 380, Axis = 28;
+    const int WaveHeight = 120, Gap = 10, SonoHeight = 380, Axis = 28;
     const double MinHz = 30, MaxHz = 20000, FloorDb = -80;
     static readonly SKColor Text = new(225, 225, 235), Dim = new(150, 150, 165), Marker = new(140, 255, 170);
 
@@ -20,8 +20,8 @@ internal static class SoundPreview
     {
         int plotW = Width - Left - Right;
         int channels = sound.Channels.Length;
-        int waveTop = Top, specTop = Top + channels * (WaveHeight + Gap);
-        int height = specTop + SpecHeight + Axis + 8;
+        int waveTop = Top, sonoTop = Top + channels * (WaveHeight + Gap);
+        int height = sonoTop + SonoHeight + Axis + 8;
 
         using var surface = SKSurface.Create(new SKImageInfo(Width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
@@ -37,9 +37,9 @@ internal static class SoundPreview
         for (int c = 0; c < channels; c++)
             DrawWave(canvas, sound.Channels[c], Left, waveTop + c * (WaveHeight + Gap), plotW, WaveHeight,
                 channels == 2 ? (c == 0 ? "L" : "R") : "");
-        DrawSpectrogram(canvas, sound, Left, specTop, plotW, SpecHeight);
-        DrawSections(canvas, sound, Left, waveTop, plotW, specTop + SpecHeight - waveTop);
-        DrawTimeAxis(canvas, sound.Seconds, Left, specTop + SpecHeight, plotW);
+        DrawSonogram(canvas, sound, Left, sonoTop, plotW, SonoHeight);
+        DrawSections(canvas, sound, Left, waveTop, plotW, sonoTop + SonoHeight - waveTop);
+        DrawTimeAxis(canvas, sound.Seconds, Left, sonoTop + SonoHeight, plotW);
 
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 90);
@@ -83,7 +83,7 @@ internal static class SoundPreview
         PixelFont.Draw(canvas, label, left - 20, mid - 7, 2, Dim);
     }
 
-    static void DrawSpectrogram(SKCanvas canvas, RenderedSound sound, int left, int top, int w, int h)
+    static void DrawSonogram(SKCanvas canvas, RenderedSound sound, int left, int top, int w, int h)
     {
         int length = sound.Length;
         int frame = length > 2 * sound.SampleRate ? 4096 : length > sound.SampleRate / 2 ? 2048 : 512;
@@ -127,13 +127,14 @@ internal static class SoundPreview
         }, _ => { });
         foreach (var v in power) max = Math.Max(max, v);
 
-        using var bitmap = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var pixels = new SKColor[w * h];
         for (int px = 0; px < w; px++)
             for (int y = 0; y < h; y++)
             {
                 double db = 10 * Math.Log10(Math.Max(power[px, y], 1e-30) / max);
-                bitmap.SetPixel(px, y, Heat(Math.Clamp(1 - db / FloorDb, 0, 1)));
+                pixels[y * w + px] = Heat(Math.Clamp(1 - db / FloorDb, 0, 1));
             }
+        using var bitmap = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul) { Pixels = pixels };
         using (var image = SKImage.FromBitmap(bitmap))
             canvas.DrawImage(image, left, top, new SKSamplingOptions(SKFilterMode.Nearest));
 

@@ -7,8 +7,8 @@ internal enum InstrumentKind { Lead, Pad, Bass, Pluck, Marimba, Bell, Kick, Snar
 internal enum ParamKind { Number, Word, Pitch }
 
 /// <summary>One setting an instrument accepts: its name, default and allowed values.</summary>
-internal sealed record ParamSpec(string Name, ParamKind Kind, double Default, double Min, double Max,
-    string DefaultWord = "", string[]? Words = null, string Help = "");
+internal sealed record SettingRule(string Name, ParamKind Kind, double Default, double Min, double Max,
+    string DefaultWord = "", string[]? Words = null);
 
 /// <summary>
 /// The settings of one instrument after parsing: every setting its kind accepts, each either as
@@ -22,10 +22,10 @@ internal sealed class InstrumentParams
     public InstrumentParams(InstrumentKind kind)
     {
         Kind = kind;
-        foreach (var spec in InstrumentCatalog.SpecsFor(kind))
+        foreach (var rule in InstrumentCatalog.RulesFor(kind))
         {
-            if (spec.Kind == ParamKind.Word) _words[spec.Name] = spec.DefaultWord;
-            else _numbers[spec.Name] = spec.Default;
+            if (rule.Kind == ParamKind.Word) _words[rule.Name] = rule.DefaultWord;
+            else _numbers[rule.Name] = rule.Default;
         }
     }
 
@@ -63,11 +63,11 @@ internal static class InstrumentCatalog
     public static bool IsDrum(InstrumentKind kind) =>
         kind is InstrumentKind.Kick or InstrumentKind.Snare or InstrumentKind.Clap or InstrumentKind.Hat;
 
-    static ParamSpec N(string name, double def, double min, double max) => new(name, ParamKind.Number, def, min, max);
-    static ParamSpec W(string name, string def, string[] words) => new(name, ParamKind.Word, 0, 0, 0, def, words);
+    static SettingRule N(string name, double def, double min, double max) => new(name, ParamKind.Number, def, min, max);
+    static SettingRule W(string name, string def, string[] words) => new(name, ParamKind.Word, 0, 0, 0, def, words);
 
     // Every instrument: level, place in the stereo field, effect sends, ensembles and timing feel.
-    static readonly ParamSpec[] Common =
+    static readonly SettingRule[] Common =
     {
         N("gain", 0, -60, 24),        // dB
         N("pan", 0, -1, 1),
@@ -83,10 +83,10 @@ internal static class InstrumentCatalog
         new("voicing", ParamKind.Pitch, 62, 24, 96), // chord symbols are voiced around this note
     };
 
-    static ParamSpec[] Adsr(double a, double d, double s, double r) =>
+    static SettingRule[] Adsr(double a, double d, double s, double r) =>
         new[] { N("attack", a, 0, 10), N("decay", d, 0.001, 20), N("sustain", s, 0, 1), N("release", r, 0.002, 10) };
 
-    static ParamSpec[] Tone(string wave, double cutoff, double track, double fenv, double fdecay, double sub,
+    static SettingRule[] Tone(string wave, double cutoff, double track, double fenv, double fdecay, double sub,
         double vibrato, double a, double d, double s, double r) =>
         new[]
         {
@@ -100,7 +100,7 @@ internal static class InstrumentCatalog
             N("breath", 0, 0, 1), N("slide", 1, 0.01, 1),
         }.Concat(Adsr(a, d, s, r)).ToArray();
 
-    static readonly Dictionary<InstrumentKind, ParamSpec[]> Specific = new()
+    static readonly Dictionary<InstrumentKind, SettingRule[]> OwnSettings = new()
     {
         [InstrumentKind.Lead] = Tone("triangle", 4000, 0.5, 0, 0.2, 0, 5.5, 0.012, 0.3, 0.7, 0.12),
         [InstrumentKind.Pad] = Tone("saw", 1400, 0.3, 0, 0.5, 0, 0, 0.35, 1.0, 0.8, 0.8),
@@ -127,11 +127,11 @@ internal static class InstrumentCatalog
         },
     };
 
-    public static IEnumerable<ParamSpec> SpecsFor(InstrumentKind kind) => Common.Concat(Specific[kind]);
+    public static IEnumerable<SettingRule> RulesFor(InstrumentKind kind) => Common.Concat(OwnSettings[kind]);
 
-    public static ParamSpec? Find(InstrumentKind kind, string name)
+    public static SettingRule? Find(InstrumentKind kind, string name)
     {
-        foreach (var s in SpecsFor(kind)) if (s.Name == name) return s;
+        foreach (var s in RulesFor(kind)) if (s.Name == name) return s;
         return null;
     }
 }

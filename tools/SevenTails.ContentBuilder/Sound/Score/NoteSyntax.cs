@@ -19,8 +19,6 @@ internal sealed class KeySignature
 
     KeySignature() { }
 
-    public string Name { get; private init; } = "c major";
-
     public int ShiftOf(char letter) => _shift[Letters.IndexOf(letter)];
 
     /// <summary>Reads "f major", "d minor", "eb major", "f# minor"; null when it is none of those.</summary>
@@ -32,7 +30,7 @@ internal sealed class KeySignature
         if (steps.Length == 0) return null;
         int letter = Letters.IndexOf(m.Groups[1].Value[0]);
         int tonicPc = NoteSyntax.NaturalPitchClass(m.Groups[1].Value[0]) + (m.Groups[2].Value == "#" ? 1 : m.Groups[2].Value == "b" ? -1 : 0);
-        var key = new KeySignature { Name = tonic + " " + mode };
+        var key = new KeySignature();
         for (int i = 0; i < 7; i++)
         {
             char l = Letters[(letter + i) % 7];

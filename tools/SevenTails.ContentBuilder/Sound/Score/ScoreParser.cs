@@ -295,17 +295,20 @@ internal static class ScoreParser
             int eq = word.IndexOf('=');
             if (eq <= 0 || eq == word.Length - 1) throw Error($"instrument settings are written name=value, not '{word}'");
             string name = word[..eq], value = word[(eq + 1)..];
-            var spec = InstrumentCatalog.Find(def.Kind, name)
-                ?? throw Error($"{def.Kind.ToString().ToLowerInvariant()} instrument '{def.Name}' has no setting '{name}' (it has {string.Join(", ", InstrumentCatalog.SpecsFor(def.Kind).Select(s => s.Name))})");
-            switch (spec.Kind)
+            var rule = InstrumentCatalog.Find(def.Kind, name)
+                ?? throw Error($"{def.Kind.ToString().ToLowerInvariant()} instrument '{def.Name}' has no setting '{name}' (it has {string.Join(", ", InstrumentCatalog.RulesFor(def.Kind).Select(s => s.Name))})");
+            switch (rule.Kind)
             {
                 case ParamKind.Number:
-                    def.Params.SetNumber(name, Number(value, spec.Min, spec.Max, name));
+                    def.Params.SetNumber(name, Number(value, rule.Min, rule.Max, name));
                     break;
                 case ParamKind.Pitch:
                     {
                         double? p = NoteSyntax.Pitch(value, KeySignature.None);
-                        def.Params.SetNumber(name, p ?? Number(value, spec.Min, spec.Max, name));
+                        double midi = p ?? Number(value, rule.Min, rule.Max, name);
+                        if (midi < rule.Min || midi > rule.Max)
+                            throw Error($"{name} {value} is out of range ({Fmt(rule.Min)} to {Fmt(rule.Max)}, c1 to c7)");
+                        def.Params.SetNumber(name, midi);
                         break;
                     }
                 default:
@@ -314,8 +317,8 @@ internal static class ScoreParser
                         if (!Regex.IsMatch(value, "^[aeiou](>[aeiou])*$"))
                             throw Error($"vowel '{value}' is not a vowel path: write a, e, i, o or u, or a glide such as u>o>a");
                     }
-                    else if (spec.Words != null && !spec.Words.Contains(value))
-                        throw Error($"{name} is one of {string.Join(", ", spec.Words)}, not '{value}'");
+                    else if (rule.Words != null && !rule.Words.Contains(value))
+                        throw Error($"{name} is one of {string.Join(", ", rule.Words)}, not '{value}'");
                     def.Params.SetWord(name, value);
                     break;
             }

@@ -225,7 +225,7 @@ internal static class ScoreRenderer
     }
 
     /// <summary>Every note the arrangement plays, with its start in beats and its section's level.</summary>
-    static IEnumerable<(NoteEvent Note, double StartBeat, double Level)> Performance(ScoreDocument doc)
+    internal static IEnumerable<(NoteEvent Note, double StartBeat, double Level)> Performance(ScoreDocument doc)
     {
         foreach (var section in doc.Sections)
             foreach (var (pattern, level) in section.Patterns)

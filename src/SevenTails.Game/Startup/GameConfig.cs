@@ -1,0 +1,101 @@
+#pragma warning disable IDE1006 // the keys are the names the game's settings have always had
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using SevenTails.Engine;
+
+namespace SevenTails.Game.Startup;
+
+/// <summary>
+/// The values the game ships with in assets/config/game.json (default language, channel, debug
+/// switch, stamina interval, the time service and review addresses, the ad and analytics ids), with
+/// the command line's --config key=value on top. A missing or damaged file, or a value of the wrong
+/// kind, is logged with the file and the key, and the built-in default is used instead.
+/// </summary>
+public sealed class GameConfig
+{
+    public const string AssetPath = "config/game";
+
+    public string defaultLanguage { get; private set; } = "auto";
+    public string defaultPlatform { get; private set; } = "desktop";
+    public bool isDebug { get; private set; }
+    public int AwardTime { get; private set; } = 180;
+    public string timeURL { get; private set; } = "";
+    public string reviewURL { get; private set; } = "";
+    public string analyticsAppId { get; private set; } = "";
+    public string rewardPlacementId { get; private set; } = "";
+    public string bannerPlacementId { get; private set; } = "";
+    public string feedPlacementId { get; private set; } = "";
+    public string gdtRewardPlacementId { get; private set; } = "";
+
+    /// <summary>Reads the shipped file and applies the overrides, in that order.</summary>
+    public static GameConfig Load(GameRuntime runtime, IEnumerable<(string Key, string Value)> overrides)
+    {
+        var config = new GameConfig();
+        string? text = runtime.Assets.LoadText(AssetPath);
+        if (text is not null)
+        {
+            try
+            {
+                if (JsonNode.Parse(text) is JsonObject obj)
+                {
+                    foreach (var (key, value) in obj)
+                    {
+                        if (key.StartsWith("//", StringComparison.Ordinal) || value is null) continue;
+                        string raw = value is JsonValue v && v.TryGetValue<string>(out var s) ? s : value.ToJsonString();
+                        config.Set(key, raw, $"{AssetPath}.json", runtime.Log);
+                    }
+                }
+                else runtime.Log.Error($"config: {AssetPath}.json is not an object; using the built-in values");
+            }
+            catch (JsonException ex)
+            {
+                runtime.Log.Error($"config: {AssetPath}.json is damaged ({ex.Message}); using the built-in values");
+            }
+        }
+        foreach (var (key, value) in overrides) config.Set(key, value, "--config", runtime.Log);
+        return config;
+    }
+
+    void Set(string key, string value, string source, GameLog log)
+    {
+        bool ok = key switch
+        {
+            nameof(defaultLanguage) => Text(v => defaultLanguage = v),
+            nameof(defaultPlatform) => Text(v => defaultPlatform = v),
+            nameof(timeURL) => Text(v => timeURL = v),
+            nameof(reviewURL) => Text(v => reviewURL = v),
+            nameof(analyticsAppId) => Text(v => analyticsAppId = v),
+            nameof(rewardPlacementId) => Text(v => rewardPlacementId = v),
+            nameof(bannerPlacementId) => Text(v => bannerPlacementId = v),
+            nameof(feedPlacementId) => Text(v => feedPlacementId = v),
+            nameof(gdtRewardPlacementId) => Text(v => gdtRewardPlacementId = v),
+            nameof(isDebug) => bool.TryParse(value, out var b) && Assign(() => isDebug = b),
+            nameof(AwardTime) => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 && Assign(() => AwardTime = n),
+            _ => Unknown(),
+        };
+        if (!ok) log.Error($"config: {source}: '{key}' = '{value}' is not valid; keeping '{Describe(key)}'");
+
+        bool Text(Action<string> set) { set(value); return true; }
+        static bool Assign(Action set) { set(); return true; }
+        bool Unknown() { log.Error($"config: {source}: unknown key '{key}'"); return true; }
+    }
+
+    string Describe(string key) => key switch
+    {
+        nameof(isDebug) => isDebug.ToString(),
+        nameof(AwardTime) => AwardTime.ToString(CultureInfo.InvariantCulture),
+        _ => "?",
+    };
+
+    /// <summary>The language used when none is stored: the configured one, or for "auto" the system's.</summary>
+    public string ResolveDefaultLanguage(CultureInfo culture)
+    {
+        if (defaultLanguage != "auto") return defaultLanguage;
+        string name = culture.Name;
+        if (name.StartsWith("zh-TW", StringComparison.OrdinalIgnoreCase) || name.StartsWith("zh-HK", StringComparison.OrdinalIgnoreCase)
+            || name.StartsWith("zh-MO", StringComparison.OrdinalIgnoreCase) || name.Contains("Hant", StringComparison.OrdinalIgnoreCase)) return "tw";
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase)) return "ch";
+        return "en";
+    }
+}

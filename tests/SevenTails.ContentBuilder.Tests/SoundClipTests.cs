@@ -1,0 +1,92 @@
+using SevenTails.ContentBuilder.Sound;
+using Xunit;
+using static SevenTails.ContentBuilder.Tests.SoundTestKit;
+
+namespace SevenTails.ContentBuilder.Tests;
+
+/// <summary>Every clip is rendered once for the class; the tests read the files the game would load.</summary>
+public sealed class SoundClipFiles
+{
+    public Dictionary<string, byte[]> Bytes { get; } =
+        SoundManifest.Load(Manifest).ToDictionary(c => c.Key, c => SoundBuilder.RenderWav(c.Value));
+}
+
+public sealed class SoundClipTests(SoundClipFiles clips) : IClassFixture<SoundClipFiles>
+{
+    [Fact]
+    public void The_manifest_names_the_game_clips_and_the_button_click()
+    {
+        var names = SoundManifest.Load(Manifest).Select(c => c.Key).ToHashSet();
+        Assert.Equal(new HashSet<string> { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下" }, names);
+    }
+
+    // clip, channels, shortest and longest length in seconds, peak in dBFS
+    public static TheoryData<string, int, double, double, double> Clips => new()
+    {
+        { "bgm", 2, 45, 120, -1 },
+        { "成功界面", 2, 1.0, 4, -1 },
+        { "嘘声", 1, 0.3, 1.2, -1 },
+        { "鼓掌欢呼", 2, 2.0, 3.0, -1 },
+        { "按钮按下", 1, 0.01, 0.12, -3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Each_clip_is_a_valid_wave_of_the_right_shape_peaking_just_under_full_scale(
+        string clip, int channels, double minSeconds, double maxSeconds, double peakDb)
+    {
+        var wave = ReadWave(clips.Bytes[clip]);
+        Assert.Equal(channels, wave.Channels);
+        Assert.InRange(wave.Seconds, minSeconds, maxSeconds);
+        Assert.InRange(PeakDb(wave), peakDb - 0.1, peakDb + 0.05);
+        Assert.All(wave.Samples, ch => Assert.DoesNotContain(ch, v => v is short.MaxValue or short.MinValue));
+        if (clip != "bgm")
+            Assert.All(wave.Samples, ch =>
+            {
+                Assert.Equal(0, ch[0]);
+                Assert.Equal(0, ch[^1]); // a one-shot starts and ends in silence: no click
+            });
+    }
+
+    public static TheoryData<string> ClipNames => new() { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下" };
+
+    [Theory]
+    [MemberData(nameof(ClipNames))]
+    public void Rendering_the_same_score_again_gives_the_same_bytes(string clip)
+    {
+        Assert.Equal(clips.Bytes[clip], SoundBuilder.RenderWav(SourceOf(clip)));
+    }
+
+    [Fact]
+    public void The_music_loops_without_a_step_and_crosses_zero_at_the_seam()
+    {
+        var wave = ReadWave(clips.Bytes["bgm"]);
+        foreach (var ch in wave.Samples)
+        {
+            var steps = new int[ch.Length - 1];
+            for (int i = 1; i < ch.Length; i++) steps[i - 1] = Math.Abs(ch[i] - ch[i - 1]);
+            Array.Sort(steps);
+            int typical = steps[steps.Length / 2];
+            Assert.True(typical > 0, "the music is silent");
+            Assert.InRange(Math.Abs(ch[^1] - ch[0]), 0, typical);
+            // the seam is a zero crossing: the two samples sit either side of zero, at the same level
+            Assert.True(ch[^1] * ch[0] <= 0, $"last {ch[^1]} and first {ch[0]} are on the same side of zero");
+            Assert.InRange(Math.Abs(ch[^1] + ch[0]), 0, 1);
+        }
+    }
+
+    [Fact]
+    public void The_music_is_comfortably_loud_in_every_part()
+    {
+        var wave = ReadWave(clips.Bytes["bgm"]);
+        int window = 4 * wave.SampleRate;
+        for (int start = 0; start + window <= wave.Length; start += window)
+        {
+            double sum = 0;
+            foreach (var ch in wave.Samples)
+                for (int i = start; i < start + window; i++) sum += (double)ch[i] * ch[i];
+            double rmsDb = 10 * Math.Log10(sum / (window * wave.Channels)) - 20 * Math.Log10(32767);
+            Assert.InRange(rmsDb, -26, -11); // never a hole, never a wall
+        }
+    }
+}
