@@ -55,6 +55,19 @@ public sealed class GameObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component whose settings are made before its creation call runs: the values a scene
+    /// sets on its components (a default language, a debug switch) are there when it wakes.
+    /// </summary>
+    public T AddComponent<T>(Action<T> setUp) where T : Component, new()
+    {
+        ArgumentNullException.ThrowIfNull(setUp);
+        var c = new T();
+        setUp(c);
+        Attach(c);
+        return c;
+    }
+
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type))

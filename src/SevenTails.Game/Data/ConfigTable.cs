@@ -1,0 +1,61 @@
+using SevenTails.Engine;
+
+namespace SevenTails.Game.Data;
+
+/// <summary>A row of a data table. Every row has an id, which the managers key their lookups by.</summary>
+public abstract class ConfigRow
+{
+    public int id;
+}
+
+/// <summary>
+/// A data table shipped with the game: an ordered list of plain rows, loaded from the data asset
+/// "DataConfig/" + the table's class name the first time <see cref="Instance"/> is asked for, and
+/// kept for the run. A table does no parsing; the managers that own the content read its rows in
+/// order and build their own lookups. A table made in code starts empty.
+/// </summary>
+public abstract class ConfigTable<TTable, TRow>
+    where TTable : ConfigTable<TTable, TRow>
+    where TRow : ConfigRow
+{
+    internal static TTable? instance;
+
+    public List<TRow> DataList = new();
+
+    public static string AssetPath => "DataConfig/" + typeof(TTable).Name;
+
+    /// <summary>The loaded table; null while the asset cannot be loaded (the next call tries again).</summary>
+    public static TTable? Instance => instance ??= Load();
+
+    /// <summary>Appends a row to the end of <see cref="DataList"/>.</summary>
+    public void AddItem(TRow _item) => DataList.Add(_item);
+
+    /// <summary>The first row, in list order, with that id; null when no row has it.</summary>
+    public TRow? GetItemById(int _id)
+    {
+        var rows = DataList;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].id == _id) return rows[i];
+        return null;
+    }
+
+    static TTable? Load()
+    {
+        var runtime = GameRuntime.Current;
+        // A missing or malformed asset is logged by the asset store with its file and the reason.
+        var table = runtime.Assets.Load<TTable>(AssetPath);
+        if (table is null) return null;
+        if (table.DataList is null)
+        {
+            runtime.Log.Error($"{AssetPath}: the table has no \"DataList\" of rows; it is not loaded");
+            return null;
+        }
+        for (int i = table.DataList.Count - 1; i >= 0; i--)
+        {
+            if (table.DataList[i] is not null) continue;
+            runtime.Log.Error($"{AssetPath}: row {i + 1} of \"DataList\" is empty; it is left out");
+            table.DataList.RemoveAt(i);
+        }
+        return table;
+    }
+}

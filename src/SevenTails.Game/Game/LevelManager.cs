@@ -1,0 +1,344 @@
+#pragma warning disable IDE1006 // names fixed by the stored data and the layouts
+using System.Text.Json;
+using SevenTails.Engine;
+using SevenTails.Game.Audio;
+using SevenTails.Game.Data;
+using SevenTails.Game.Startup;
+
+namespace SevenTails.Game.Game;
+
+/// <summary>
+/// The rules and the progress of the story levels: every level row parsed into a
+/// <see cref="LevelInfo"/> in the current language, the selected level and the one being played,
+/// its current step, the dialogue pages seen, the player's stamina (<see cref="Hp"/>, 0 to 20,
+/// stored as "Hp") and the record of finished levels (stored as "levelSchedule").
+/// Order: created by the start-up driver once the text and art lookups are built; before its first
+/// frame it loads the schedule, listens for language changes, builds the level records and
+/// prepares the selected level. A level then runs <see cref="Init"/> → <see cref="StepFinish"/> per
+/// solved step → <see cref="LevelSuccessful"/> → <see cref="NextLevel"/> or a new <see cref="Init"/>.
+/// </summary>
+public sealed class LevelManager : Component, ISingleton
+{
+    public const string Name = "LevelManager";
+    public const string HpKey = "Hp";
+    public const string ScheduleKey = "levelSchedule";
+    /// <summary>Where a stored schedule that cannot be read is kept, so that no progress is lost with it.</summary>
+    public const string DamagedScheduleKey = "levelSchedule.damaged";
+    public const int MaxHp = 20;
+
+    /// <summary>The stored schedule of a player who has finished no level.</summary>
+    const string NoSchedule = "0";
+    /// <summary>Level n is the row with id n + 1000.</summary>
+    const int LevelIdBase = 1000;
+
+    static readonly JsonSerializerOptions ScheduleJson = new()
+    {
+        IncludeFields = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>All levels by row id.</summary>
+    public Dictionary<int, LevelInfo> levelInfo = new();
+    /// <summary>The level being played, from 1.</summary>
+    public int curLevel;
+    /// <summary>The current step of that level, from 1.</summary>
+    public int curStep;
+    int _selectLevel;
+    /// <summary>The current level has passed its last step.</summary>
+    public bool isSucceed;
+    /// <summary>The number of levels.</summary>
+    public int maxLevel;
+    int hp;
+    /// <summary>Indexes into the level's <see cref="LevelInfo.talk"/> shown in this level, in first-shown order, without repeats.</summary>
+    public List<int> talkRecord = new();
+    public LevelSchedule levelSchedule = new();
+
+    internal static LevelManager? _instance;
+
+    public static LevelManager Instance => Singleton.Get(ref _instance, Name);
+
+    /// <summary>The chosen level; never above <see cref="maxLevel"/>.</summary>
+    public int SelectLevel
+    {
+        get => _selectLevel;
+        set => _selectLevel = Math.Min(value, maxLevel);
+    }
+
+    /// <summary>Stamina, kept within 0 to 20 and stored at every write.</summary>
+    public int Hp
+    {
+        get => hp;
+        set
+        {
+            hp = Math.Clamp(value, 0, MaxHp);
+            // Below full stamina the stamina clock counts towards the next point (TimeClock.RecordTime).
+            Runtime.Settings.SetInt(HpKey, hp);
+        }
+    }
+
+    /// <summary>The record of the selected level.</summary>
+    public LevelInfo Level => LevelAt(SelectLevel);
+
+    protected override void Awake() => Singleton.Claim(this, ref _instance, Name);
+
+    protected override void Start()
+    {
+        levelSchedule = LoadSchedule();
+        LanguageManager.Instance.languageChange += LevelInfoInit;
+        LevelInfoInit();
+        Init();
+    }
+
+    /// <summary>
+    /// Builds every level record from the level table in the current language. Runs at start and
+    /// again, in full, after each language change.
+    /// </summary>
+    public void LevelInfoInit()
+    {
+        levelInfo = new Dictionary<int, LevelInfo>();
+        var table = levelConfig.Instance;
+        if (table is null)
+        {
+            Log.Error($"{Name}: the level table {levelConfig.AssetPath} is missing; there are no levels");
+            maxLevel = 0;
+            return;
+        }
+        var rows = table.DataList;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (levelInfo.ContainsKey(row.id))
+            {
+                Log.Error($"{levelConfig.AssetPath}: row {i + 1} repeats level id {row.id}; the first row with that id is kept");
+                continue;
+            }
+            levelInfo.Add(row.id, BuildLevel(row));
+        }
+        maxLevel = levelInfo.Count;
+        for (int n = 1; n <= maxLevel; n++)
+            if (!levelInfo.ContainsKey(n + LevelIdBase))
+                Log.Error($"{levelConfig.AssetPath}: there is no row for level {n} (id {n + LevelIdBase}); level ids run from {LevelIdBase + 1} without gaps");
+    }
+
+    /// <summary>
+    /// One level record. A cell that cannot be read is logged with its row and field and gives a
+    /// neutral value (an element left out, no text, no picture), so the other levels and the rest
+    /// of this one still load.
+    /// </summary>
+    LevelInfo BuildLevel(levelItem row)
+    {
+        var faults = new RowFaults(Log, levelConfig.AssetPath, row.id);
+        var info = new LevelInfo
+        {
+            id = row.id,
+            character = Animals(faults, "character", row.character),
+            step = row.step,
+            talk = StepTexts(faults, row),
+        };
+        Dialogue(faults, "startTalk", row.startTalk, out info.startTalkC, out info.startTalkT);
+        Dialogue(faults, "endTalk", row.endTalk, out info.endTalkC, out info.endTalkT);
+        info.trigger = row.trigger ?? "";
+        info.tips = Tips(faults, row);
+        info.deathPeople = Animals(faults, "deathPeople", row.deathPeople);
+        if (info.deathPeople.Count == 0) info.deathPeople.Add(AnimalType.none);
+        return info;
+    }
+
+    static List<AnimalType> Animals(RowFaults faults, string field, string? cell)
+    {
+        var animals = new List<AnimalType>();
+        foreach (var piece in Cells.Split(cell))
+        {
+            if (AnimalTypes.TryRead(piece, out var animal)) animals.Add(animal);
+            else faults.Report(field, cell, $"\"{piece}\" is not a character number (0 to 7); it is left out");
+        }
+        return animals;
+    }
+
+    static List<string?> StepTexts(RowFaults faults, levelItem row)
+    {
+        List<string?> talk;
+        try { talk = LanguageManager.Instance.GetString(row.talk ?? ""); }
+        catch (Exception ex) when (ex is FormatException or KeyNotFoundException)
+        {
+            faults.Report("talk", row.talk, ex.Message + "; the level has no step texts");
+            return new List<string?>();
+        }
+        if (talk.Count != 2 * row.step)
+            faults.Report("talk", row.talk, $"gives {talk.Count} texts for {row.step} steps (a prompt and a solved text per step)");
+        return talk;
+    }
+
+    static List<string?> Tips(RowFaults faults, levelItem row)
+    {
+        var art = ArtResourceManager.Instance;
+        var tips = new List<string?>();
+        foreach (var piece in Cells.Split(row.tip))
+        {
+            if (Cells.TryInt(piece, out int artId)) tips.Add(art.GetResourceUrl(artId));
+            else
+            {
+                faults.Report("tip", row.tip, $"\"{piece}\" is not an art id; that step has no hint picture");
+                tips.Add(null);
+            }
+        }
+        if (tips.Count != row.step)
+            faults.Report("tip", row.tip, $"gives {tips.Count} hint pictures for {row.step} steps");
+        return tips;
+    }
+
+    void Dialogue(RowFaults faults, string field, string? cell, out List<AnimalType> speakers, out List<string?> texts)
+    {
+        var language = LanguageManager.Instance;
+        speakers = new List<AnimalType>();
+        texts = new List<string?>();
+        foreach (var piece in Cells.Split(cell))
+        {
+            var pair = piece.Split(Cells.PairSeparator);
+            if (pair.Length < 2 || !Cells.TryInt(pair[1], out int textId))
+            {
+                faults.Report(field, cell, $"\"{piece}\" is not a speaker and a text id; the line is left out");
+                continue;
+            }
+            if (!AnimalTypes.TryRead(pair[0], out var speaker))
+                faults.Report(field, cell, $"\"{pair[0]}\" is not a character number (0 to 7); the line has no speaker");
+            speakers.Add(speaker);
+            if (language.languageInfo.ContainsKey(textId)) texts.Add(language.GetString(textId));
+            else
+            {
+                Log.ErrorFormat("Index was outside:{0}", textId);
+                texts.Add("");
+            }
+        }
+    }
+
+    /// <summary>Prepares the selected level for play: step 1, no page seen, stamina as stored.</summary>
+    public void Init()
+    {
+        talkRecord = new List<int>();
+        isSucceed = false;
+        curLevel = SelectLevel;
+        curStep = 1;
+        // Written through the setter, so that stamina below full keeps the clock counting.
+        Hp = Runtime.Settings.GetInt(HpKey, MaxHp);
+        // The analytics account level is reported here (Td.setLevel(curLevel)).
+    }
+
+    /// <summary>The names of the current level's step buttons, without their "Btn_" prefix.</summary>
+    public string[] GetTiggerName() => LevelAt(curLevel).trigger.Split(Cells.ListSeparator);
+
+    /// <summary>Notes that the dialogue page <paramref name="id"/> was shown in this level.</summary>
+    public void RecordTalk(int id)
+    {
+        if (!talkRecord.Contains(id)) talkRecord.Add(id);
+    }
+
+    /// <summary>The current step's trigger was tapped: moves to the next step; true once the last step is done.</summary>
+    public bool StepFinish()
+    {
+        if (curStep < LevelAt(curLevel).step)
+        {
+            curStep++;
+            return false;
+        }
+        isSucceed = true;
+        return true;
+    }
+
+    /// <summary>The closing dialogue of a solved level has ended: the win is recorded and the curtain leads to the end window.</summary>
+    public void LevelSuccessful()
+    {
+        VoiceManager.Instance.PlayContenEffect("成功界面");
+        Log.Info("Successful");
+        RecordCheck();
+        // The window manager takes over here: curWin = "gameEnd", then ShowWind("CurtainWin").
+    }
+
+    /// <summary>A level finished for the first time grows the schedule and counts its deaths; a replay records nothing.</summary>
+    void RecordCheck()
+    {
+        if (levelSchedule.isFinish.Count >= curLevel) return;
+        Record();
+        var dead = Level.deathPeople;
+        if (dead[0] != AnimalType.none) CharacterManager.Instance.Record(dead);
+        else Log.Info("no animal die");
+    }
+
+    void Record()
+    {
+        levelSchedule.isFinish.Add(true);
+        StoreSchedule();
+    }
+
+    /// <summary>Selects the level after the one played (the last level stays the last) and prepares it.</summary>
+    public void NextLevel()
+    {
+        _selectLevel = Math.Min(maxLevel, curLevel + 1);
+        Init();
+    }
+
+    /// <summary>The hint picture of the current step; null when the level has none for it.</summary>
+    public string? GetTipsIcon()
+    {
+        var tips = Level.tips;
+        int i = curStep - 1;
+        if (i >= 0 && i < tips.Count) return tips[i];
+        Log.Error($"{Name}: level {SelectLevel} has no hint picture for step {curStep}");
+        return null;
+    }
+
+    /// <summary>The stamina reward of a watched video: 5 points, up to full.</summary>
+    public void GetReward()
+    {
+        Hp = hp + 5;
+        // The level play window shows it (HpRefresh), and the purchase "看广告得体力" is reported.
+    }
+
+    /// <summary>The hint reward of a watched video.</summary>
+    public void GetTips()
+    {
+        // The level play window shows the current step's hint (its GetTips), and the purchase
+        // "看广告得提示" is reported.
+    }
+
+    /// <summary>A debug aid: marks every level finished, storing after each one. No death is recorded.</summary>
+    public void LevelTest()
+    {
+        while (levelSchedule.isFinish.Count < maxLevel)
+        {
+            levelSchedule.isFinish.Add(true);
+            StoreSchedule();
+        }
+    }
+
+    LevelInfo LevelAt(int level) =>
+        levelInfo.TryGetValue(level + LevelIdBase, out var info)
+            ? info
+            : throw new KeyNotFoundException($"level {level} (id {level + LevelIdBase}) is not in the level table");
+
+    void StoreSchedule() =>
+        Runtime.Settings.SetString(ScheduleKey, JsonSerializer.Serialize(levelSchedule, ScheduleJson));
+
+    /// <summary>
+    /// The stored schedule. A text that cannot be read is kept under <see cref="DamagedScheduleKey"/>
+    /// and logged; the game starts with no finished level but leaves the stored text alone until a
+    /// level is newly finished.
+    /// </summary>
+    LevelSchedule LoadSchedule()
+    {
+        var settings = Runtime.Settings;
+        string text = settings.GetString(ScheduleKey, NoSchedule);
+        if (text == NoSchedule) return new LevelSchedule();
+        string fault;
+        try
+        {
+            var schedule = JsonSerializer.Deserialize<LevelSchedule>(text, ScheduleJson);
+            if (schedule?.isFinish is not null) return schedule;
+            fault = "it holds no list of finished levels";
+        }
+        catch (JsonException ex) { fault = ex.Message; }
+        settings.SetString(DamagedScheduleKey, text);
+        Log.Error($"{Name}: the stored \"{ScheduleKey}\" cannot be read ({fault}); kept it as \"{DamagedScheduleKey}\" and started with no finished level: {text}");
+        return new LevelSchedule();
+    }
+}

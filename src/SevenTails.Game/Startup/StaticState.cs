@@ -1,0 +1,26 @@
+using SevenTails.Game.Audio;
+using SevenTails.Game.Data;
+using SevenTails.Game.Game;
+
+namespace SevenTails.Game.Startup;
+
+/// <summary>
+/// Everything class-wide in the game (managers, loaded tables, start-up values) back to how a fresh
+/// process begins. The tests run many games, one after another, in one process.
+/// </summary>
+internal static class StaticState
+{
+    internal static void Reset()
+    {
+        LanguageManager._instance = null;
+        ArtResourceManager._instance = null;
+        LevelManager._instance = null;
+        CharacterManager._instance = null;
+        VoiceManager._instance = null;
+        levelConfig.instance = null;
+        languageConfig.instance = null;
+        CharacterConfig.instance = null;
+        artResourceConfig.instance = null;
+        GameInit.ResetClassWide();
+    }
+}

@@ -1,0 +1,4 @@
+using Xunit;
+
+// The managers and the loaded tables are class-wide: one game at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,133 @@
+using SevenTails.Engine;
+using SevenTails.Game.Audio;
+using Xunit;
+
+namespace SevenTails.Game.Tests;
+
+public class VoiceManagerTests : IDisposable
+{
+    readonly TestGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    VoiceManager Boot()
+    {
+        _game.BootText();
+        return VoiceManager.Instance;
+    }
+
+    static (float Music, float Effects) Volumes(VoiceManager voice) => (voice.bgAudioSource.Volume, voice.contentEffect.Volume);
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    public void The_stored_switch_sets_every_volume_after_the_first_frame(int? stored, bool on)
+    {
+        if (stored is int v) _game.Settings.SetInt("voice", v);
+
+        var voice = Boot();
+
+        Assert.Equal(on, voice.VoiceState);
+        float level = on ? 1f : 0f;
+        Assert.Equal((level, level), Volumes(voice));
+    }
+
+    [Fact]
+    public void Switching_twice_returns_to_the_first_state_and_the_stored_voice_follows_each_switch()
+    {
+        var voice = Boot();
+
+        voice.VoiceChange();
+        Assert.Equal((false, 0, 0f), (voice.VoiceState, _game.Settings.GetInt("voice", -1), voice.contentEffect.Volume));
+        voice.VoiceChange();
+        Assert.Equal((true, 1, 1f), (voice.VoiceState, _game.Settings.GetInt("voice", -1), voice.bgAudioSource.Volume));
+
+        voice.VoiceChange();
+        _game.Restart();
+        Assert.False(Boot().VoiceState);
+    }
+
+    [Fact]
+    public void The_music_loops_on_the_first_source_restarts_when_asked_again_and_plays_on_silently_when_muted()
+    {
+        var voice = Boot();
+
+        voice.PlayBgAudio("bgm");
+        voice.PlayBgAudio("bgm");
+
+        Assert.Equal(new[] { ("bgm", true), ("bgm", true) }, _game.Audio.Started);
+        Assert.Equal("bgm", voice.bgAudioSource.Clip!.Name);
+        Assert.Null(voice.contentEffect.Clip);
+
+        voice.VoiceChange();
+        Assert.True(voice.bgAudioSource.IsPlaying);
+        Assert.Equal(0f, voice.bgAudioSource.Volume);
+
+        voice.PlayBgAudio("no such music");
+        Assert.Equal("bgm", voice.bgAudioSource.Clip!.Name);
+        Assert.Equal(2, _game.Audio.Started.Count);
+    }
+
+    [Fact]
+    public void Effects_are_played_once_on_the_second_source_at_its_volume_and_an_unknown_name_plays_nothing()
+    {
+        var voice = Boot();
+        voice.PlayBgAudio("bgm");
+
+        voice.PlayContenEffect("嘘声");
+        voice.PlayContenEffect("鼓掌欢呼");
+        voice.PlayContenEffect("no such sound");
+        voice.VoiceChange();
+        voice.PlayContenEffect("嘘声");
+
+        Assert.Equal(new[] { "嘘声", "鼓掌欢呼", "嘘声" }, voice.contentEffect.PlayedOnce);
+        Assert.Empty(voice.bgAudioSource.PlayedOnce);
+        Assert.Equal(new[] { ("嘘声", 1f), ("鼓掌欢呼", 1f), ("嘘声", 0f) }, _game.Audio.OneShots);
+        Assert.Empty(_game.Errors);
+    }
+
+    [Fact]
+    public void An_asset_that_is_no_sound_is_logged_by_name_and_the_others_still_play()
+    {
+        _game.WriteSounds(("bgm", Wav.Tone()), ("broken", "not a sound"u8.ToArray()), ("嘘声", Wav.Tone()));
+
+        var voice = Boot();
+
+        Assert.Equal(new[] { "bgm", "嘘声" }, voice.soundDictionary.Keys);
+        Assert.Contains(_game.Errors, e => e.Contains("sound.rpack") && e.Contains("broken"));
+    }
+
+    [Fact]
+    public void Without_the_sound_archive_the_game_is_silent_and_says_why()
+    {
+        _game.WriteContent();
+        File.Delete(Path.Combine(_game.Assets, VoiceManager.SoundArchive));
+        _game.CreateSceneComponents();
+        var voice = VoiceManager.Instance;
+        _game.Frame();
+        voice.PlayBgAudio("bgm");
+        voice.PlayContenEffect("嘘声");
+
+        Assert.Empty(voice.soundDictionary);
+        Assert.Empty(_game.Audio.Started);
+        Assert.Contains(_game.Errors, e => e.Contains("sound.rpack") && e.Contains("not found"));
+    }
+
+    [Fact]
+    public void A_sound_manager_made_on_demand_gets_its_two_sources_and_says_so()
+    {
+        _game.WriteContent();
+
+        var voice = VoiceManager.Instance;
+        _game.Frame();
+        voice.PlayBgAudio("bgm");
+
+        Assert.Equal(2, voice.audioSources.Count);
+        Assert.NotSame(voice.bgAudioSource, voice.contentEffect);
+        Assert.True(voice.bgAudioSource.Loop);
+        Assert.Equal(1f, voice.bgAudioSource.Volume);
+        Assert.Contains(_game.Errors, e => e.Contains("VoiceManager") && e.Contains("audio source"));
+    }
+}
