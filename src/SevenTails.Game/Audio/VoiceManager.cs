@@ -125,6 +125,7 @@ public sealed class VoiceManager : Component, ISingleton
         float v = isOn ? 1f : 0f;
         bgAudioSource.Volume = v;
         contentEffect.Volume = v;
-        // The UI toolkit's root sound volume (button clicks) follows the same switch.
+        // The UI's own sounds (button clicks) follow the same switch.
+        if (Toolkit.Stage.HasCurrent) Toolkit.Stage.Current.SoundVolume = v;
     }
 }

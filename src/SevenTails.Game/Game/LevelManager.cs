@@ -251,7 +251,8 @@ public sealed class LevelManager : Component, ISingleton
         VoiceManager.Instance.PlayContenEffect("成功界面");
         Log.Info("Successful");
         RecordCheck();
-        // The window manager takes over here: curWin = "gameEnd", then ShowWind("CurtainWin").
+        UI.UIManager.Instance.curWin = "gameEnd";
+        UI.UIManager.Instance.ShowWind("CurtainWin");
     }
 
     /// <summary>A level finished for the first time grows the schedule and counts its deaths; a replay records nothing.</summary>

@@ -1,19 +1,94 @@
+using System.Globalization;
 using SevenTails.Engine;
 using SevenTails.Engine.Hosting;
 using SevenTails.Engine.Scripting;
+using SevenTails.Game.Audio;
+using SevenTails.Game.UI;
+using SevenTails.Toolkit;
 
 namespace SevenTails.Game.Startup;
 
 /// <summary>
-/// Builds the start scene that both hosts run. For now the scene holds the boot splash only; the
-/// game's own start-up objects join it as they are written.
+/// Builds the start scene that both hosts run: the UI stage, the logo, the start-up components
+/// (GameInit before everything that reads its values, then GameEnter), and the sound manager with its
+/// two audio sources (music first, effects second). The values the scene objects need come from the
+/// shipped configuration.
 /// </summary>
 public sealed class StartScene : IGameSetup
 {
+    public const string LogoObject = "Logo";
+
+    Stage? _stage;
+
+    public GameConfig? Config { get; private set; }
+
     public void Build(GameRuntime runtime, LaunchOptions options)
     {
-        runtime.AddSystem(new BootSplash());
+        _stage = new Stage(runtime);
+        var config = Config = GameConfig.Load(runtime, options.Config);
+
+        var logo = BuildLogo(runtime);
+        runtime.CreateObject("GameInit").AddComponent<GameInit>(g =>
+        {
+            g._isDebug = config.isDebug;
+            g._defaultPlatform = config.defaultPlatform;
+            g.defaultLanguage = config.ResolveDefaultLanguage(CultureInfo.CurrentUICulture);
+            g.logoUI = logo;
+        });
+        var voice = runtime.CreateObject(VoiceManager.Name);
+        voice.AddComponent<AudioSource>();
+        voice.AddComponent<AudioSource>();
+        voice.AddComponent<VoiceManager>();
+        runtime.CreateObject("GameEnter").AddComponent<GameEnter>();
+        runtime.CreateObject("StartupWatch").AddComponent<StartupWatch>();
     }
 
-    public IReadOnlyList<IScriptWorld> ScriptWorlds(GameRuntime runtime) => Array.Empty<IScriptWorld>();
+    /// <summary>The logo: a warm backdrop (child 0) and the logo picture (child 1), which fades.</summary>
+    static GameObject BuildLogo(GameRuntime runtime)
+    {
+        var logo = runtime.CreateObject(LogoObject);
+        runtime.CreateObject("Backdrop", logo).AddComponent<ScreenImage>().Color = new Color4(0.99f, 0.86f, 0.66f, 1);
+        var image = runtime.CreateObject("Image", logo).AddComponent<ScreenImage>();
+        image.Area = new RectF(0, 0, 640, 1136);
+        string file = Path.Combine(runtime.Assets.Folder, "logo", "logo.png");
+        try { image.Texture = Pictures.Load(runtime.Graphics, File.ReadAllBytes(file), file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            runtime.Log.Error($"start-up: the logo picture {file} cannot be shown: {ex.Message}");
+        }
+        return logo;
+    }
+
+    public IReadOnlyList<IScriptWorld> ScriptWorlds(GameRuntime runtime) =>
+        _stage is null ? Array.Empty<IScriptWorld>() : [new ToolkitScriptWorld(_stage)];
+}
+
+/// <summary>
+/// Watches the start for UI files that never arrive or arrive damaged, and says so on the screen as
+/// well as in the log, instead of leaving the player in front of a silent logo.
+/// </summary>
+public sealed class StartupWatch : Component
+{
+    ScreenText? _message;
+
+    protected override void Update()
+    {
+        var ui = UIManager._instance;
+        if (ui is null) return;
+        if (ui.IsFinishiLoad())
+        {
+            if (ui.FailedArchives.Count > 0)
+                Show("Some of the game's files are missing or damaged:\n" + string.Join(", ", ui.FailedArchives) + "\nPlease reinstall SevenTails.\n游戏文件缺失或损坏，请重新安装。");
+            else if (_message is not null) _message.Enabled = false;
+            Enabled = false;
+        }
+        else if (Time.Time > UIManager.SlowLoadSeconds) Show("Still loading the game's files…\n正在加载游戏文件……");
+    }
+
+    void Show(string text)
+    {
+        _message ??= GameObject.AddComponent<ScreenText>();
+        _message.Text = text;
+        _message.Color = new Color4(0.29f, 0.18f, 0.16f, 1);
+    }
 }

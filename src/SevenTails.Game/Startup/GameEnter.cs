@@ -1,0 +1,54 @@
+using System.Collections;
+using SevenTails.Engine;
+using SevenTails.Game.Audio;
+using SevenTails.Game.Data;
+using SevenTails.Game.Game;
+using SevenTails.Game.UI;
+
+namespace SevenTails.Game.Startup;
+
+/// <summary>
+/// The start-up driver: creates the managers in their order, waiting for each group to be ready, then
+/// opens the default panel and starts the music once the texts, the UI archives and the logo are done.
+/// Each frame it watches the debug keys H (delete all stored settings) and G (mark every level finished).
+/// </summary>
+public sealed class GameEnter : Component
+{
+    protected override void Awake() => StartCoroutine(CreateManagers());
+
+    protected override void Start() => StartCoroutine(OpenMainScreen());
+
+    IEnumerator CreateManagers()
+    {
+        Create<UIManager>(UIManager.Name);
+        Create<PanelManager>("PanelManager");
+        Create<LanguageManager>(LanguageManager.Name);
+        yield return new WaitUntil(() => LanguageManager.Instance.IsFinishiInit());
+        Create<ArtResourceManager>(ArtResourceManager.Name);
+        yield return new WaitUntil(() => ArtResourceManager.Instance.IsFinishiInit());
+        Create<LevelManager>(LevelManager.Name);
+        Create<CharacterManager>(CharacterManager.Name);
+        Log.Info("init finish");
+    }
+
+    void Create<T>(string name) where T : Component, new() => Runtime.CreateObject(name).AddComponent<T>();
+
+    IEnumerator OpenMainScreen()
+    {
+        yield return new WaitUntil(() => LanguageManager.Instance.IsReadyMain());
+        yield return new WaitUntil(() => UIManager.Instance.IsFinishiLoad());
+        yield return new WaitUntil(GameInit.IsLogoEnd);
+        PanelManager.Instance!.GoToPanel(UIManager.Instance.DefaultPanel, null);
+        VoiceManager.Instance.PlayBgAudio("bgm");
+    }
+
+    protected override void Update()
+    {
+        if (Runtime.Input.GetKeyDown(Key.H))
+        {
+            Runtime.Settings.DeleteAll();
+            Log.Info("已清除");
+        }
+        if (Runtime.Input.GetKeyDown(Key.G)) LevelManager.Instance.LevelTest();
+    }
+}

@@ -1,0 +1,60 @@
+#pragma warning disable IDE1006 // names fixed by the stored data and the layouts
+using System.Collections;
+using System.Globalization;
+using SevenTails.Engine;
+using SevenTails.Game.UI;
+
+namespace SevenTails.Game.Startup;
+
+/// <summary>
+/// Before the first frame: measures the screen and fades the logo out over three seconds; the logo is
+/// removed once the fade is over and the UI archives are loaded.
+/// </summary>
+public sealed partial class GameInit
+{
+    public static float widthRate;
+    public static float heightRate;
+    public static int screenWidth;
+    public static int screenHeight;
+    public static bool isLogoEnd;
+
+    /// <summary>Remaining fade time of the logo, in seconds.</summary>
+    public float a = 3f;
+
+    /// <summary>The logo, drawn with the engine's own images; its child at index 1 carries the picture that fades.</summary>
+    public GameObject? logoUI;
+
+    public static bool IsLogoEnd() => isLogoEnd;
+
+    /// <summary>True on a narrow screen (width / height below 0.54).</summary>
+    public static bool GetScreenRatio() => (double)((float)screenWidth / screenHeight) < 0.54;
+
+    protected override void Start()
+    {
+        widthRate = 1.6875f;
+        heightRate = 1.6901408f;
+        Log.Info(string.Join(",", widthRate.ToString(CultureInfo.InvariantCulture), heightRate.ToString(CultureInfo.InvariantCulture)));
+        screenWidth = Runtime.ScreenWidth;
+        screenHeight = Runtime.ScreenHeight;
+        Log.Info(string.Join(",", screenWidth.ToString(CultureInfo.InvariantCulture), screenHeight.ToString(CultureInfo.InvariantCulture)));
+        StartCoroutine(LogoFade());
+    }
+
+    IEnumerator LogoFade()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        var image = logoUI is { Children.Count: > 1 } ? logoUI.Children[1].GetComponent<ScreenImage>() : null;
+        while (true)
+        {
+            a -= Time.FixedDeltaTime;
+            if (image is not null) image.Color = new Color4(1, 1, 1, a / 3);
+            if (UIManager.Instance.IsFinishiLoad() && a <= 0)
+            {
+                logoUI?.Destroy();
+                isLogoEnd = true;
+                yield break;
+            }
+            yield return WaitForFixedUpdate.Instance;
+        }
+    }
+}

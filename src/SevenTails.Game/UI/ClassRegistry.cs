@@ -1,0 +1,29 @@
+namespace SevenTails.Game.UI;
+
+/// <summary>
+/// The game's window and panel classes by class name: windows and panels are created from their
+/// names, and only these classes can be made that way.
+/// </summary>
+public static class ClassRegistry
+{
+    static readonly Dictionary<string, Func<object>> Classes = new(StringComparer.Ordinal)
+    {
+        ["MainWin"] = () => new Windows.MainWin(),
+        ["LevelSelectWin"] = () => new Windows.LevelSelectWin(),
+        ["CharacterWin"] = () => new Windows.CharacterWin(),
+        ["CurtainWin"] = () => new Windows.CurtainWin(),
+        ["GamePanel"] = () => new GamePanel(),
+        ["MainPanel"] = () => new MainPanel(),
+    };
+
+    /// <summary>Adds a class (the windows that come with later parts of the game, and tests).</summary>
+    public static void Register(string name, Func<object> create) => Classes[name] = create;
+
+    /// <summary>Makes an object of the named class; a name that is no class of the game throws.</summary>
+    public static object Create(string className)
+    {
+        if (!Classes.TryGetValue(className, out var create))
+            throw new TypeLoadException($"Could not load type '{className}': no class of that name in the game");
+        return create();
+    }
+}

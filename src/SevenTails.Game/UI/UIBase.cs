@@ -1,0 +1,75 @@
+#pragma warning disable IDE1006 // names fixed by the stored data and the layouts
+using SevenTails.Toolkit;
+
+namespace SevenTails.Game.UI;
+
+/// <summary>
+/// The base of every game window. The first time it is shown it builds its content from its layout
+/// (item <see cref="WinName"/> of package <see cref="PanelName"/>) and collects the layout's direct
+/// children, controllers and the transitions named by <see cref="TionNameArray"/> into three lookups by
+/// name. Hook order (called by the toolkit): initialisation once at the first show; then at every show
+/// the show animation, which by default runs the shown hook; at every hide the hide animation, which by
+/// default takes the window off at once and runs the hidden hook.
+/// </summary>
+public abstract class UIBase : UIWindow
+{
+    public string CloseBtnName = "Btn_Close";
+    public string DragAreanName = "Img_DragArea";
+    public Dictionary<string, UIObject> uiObjs = new(StringComparer.Ordinal);
+    public Dictionary<string, Controller> uiCtrls = new(StringComparer.Ordinal);
+    public Dictionary<string, Transition> uiTions = new(StringComparer.Ordinal);
+    public object? WinData;
+    public bool IsNeedShowAni;
+    public bool IsNeedHideAni;
+
+    protected UIBase() : base(Stage.Current) { }
+
+    /// <summary>The window's name: its class name and its layout item.</summary>
+    public abstract string WinName { get; }
+
+    /// <summary>The package holding the layout.</summary>
+    public abstract string PanelName { get; }
+
+    /// <summary>The transitions the window needs; none by default.</summary>
+    public virtual string[]? TionNameArray => null;
+
+    public object? GetData() => WinData;
+
+    public void GetData(object? data) => WinData = data;
+
+    public virtual void OnBtnClose() { }
+
+    protected override void OnInit()
+    {
+        base.OnInit();
+        var made = Stage.CreateObject(PanelName, WinName) as UIComponent;
+        if (made is null) throw new InvalidOperationException("创建" + WinName + "窗口页面失败!");
+        ContentPane = made;
+        SetXY(0, 0);
+        SetScale(1, 1);
+        SetSize(Stage.Width, Stage.Height);
+        for (int i = 0; i < made.NumChildren; i++)
+        {
+            var child = made.GetChildAt(i);
+            uiObjs[child.Name] = child;
+            if (child.Name == CloseBtnName) CloseButton = child;
+            if (child.Name == DragAreanName) DragArea = child;
+        }
+        foreach (var c in made.Controllers) uiCtrls[c.Name] = c;
+        if (TionNameArray is { } names)
+        {
+            foreach (var name in names)
+            {
+                var t = made.GetTransition(name) ?? throw new InvalidOperationException("动效[" + name + "]不存在");
+                uiTions[name] = t;
+            }
+        }
+        SetPivot(0.5f, 0.5f);
+    }
+
+    protected override void OnShown()
+    {
+        base.OnShown();
+        Visible = true;
+    }
+}

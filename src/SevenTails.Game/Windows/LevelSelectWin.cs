@@ -1,0 +1,138 @@
+#pragma warning disable IDE1006 // names fixed by the stored data and the layouts
+using System.Globalization;
+using SevenTails.Game.Game;
+using SevenTails.Game.Startup;
+using SevenTails.Game.UI;
+using SevenTails.Toolkit;
+
+namespace SevenTails.Game.Windows;
+
+/// <summary>
+/// The list of levels: the finished ones and the next are unlocked, the first unfinished one is
+/// selected, and the portraits show who takes part in the selected level. Leaves to a level or back to
+/// the title by opening the curtain beneath it and animating itself out. Hidden, never destroyed.
+/// </summary>
+public sealed class LevelSelectWin : UIBase
+{
+    public UIComponent levelCom = null!;
+    public int lastLevel;
+
+    public override string WinName => "LevelSelectWin";
+    public override string PanelName => "04_Game";
+    public override string[]? TionNameArray => ["t0", "t1"];
+
+    UIList List => (UIList)levelCom.GetChild("n3")!;
+
+    protected override void OnInit()
+    {
+        base.OnInit();
+        EventAdd();
+    }
+
+    protected override void OnShown()
+    {
+        base.OnShown();
+        var lm = LevelManager.Instance;
+        UIManager.Instance.curWin = "levelSelect";
+        uiCtrls["c1"].SelectedIndex = 1;
+        uiObjs["n2"].OnGearStop.Add(RestLevel);
+        int finished = lm.levelSchedule.isFinish.Count;
+        lm.SelectLevel = finished + 1;
+        lm.curLevel = finished + 1;
+        RefreshLevelList();
+        CharacterChange(lm.Level.character, true, lm.SelectLevel);
+        if (GameInit.isGuide) uiTions["t1"].Play(999, 0, null);
+    }
+
+    protected override void OnHide()
+    {
+        base.OnHide();
+        uiObjs["Guide"].Visible = false;
+    }
+
+    void EventAdd()
+    {
+        uiObjs["n5"].OnClick.Add(() => uiTions["t0"].Play(StartLevel));
+        uiObjs["Btn_back"].OnClick.Add(BackToMainWin);
+        levelCom = (UIComponent)uiObjs["n1"];
+        var list = List;
+        list.ItemRenderer = RenderListItem;
+        list.NumItems = LevelManager.Instance.levelInfo.Count;
+    }
+
+    void RenderListItem(int index, UIObject obj)
+    {
+        var button = (UIButton)obj;
+        button.Enabled = false;
+        button.OnClick.Add(SelectLevel);
+        button.Title = (index + 1).ToString(CultureInfo.InvariantCulture);
+        if (button.Title == LevelManager.Instance.curLevel.ToString(CultureInfo.InvariantCulture)) button.Selected = true;
+    }
+
+    void RefreshLevelList()
+    {
+        var lm = LevelManager.Instance;
+        var list = List;
+        int open = Math.Min(lm.levelSchedule.isFinish.Count + 1, list.NumChildren);
+        string current = lm.curLevel.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < open; i++)
+        {
+            var button = (UIButton)list.GetChildAt(i);
+            button.Enabled = true;
+            button.Selected = button.Title == current;
+        }
+    }
+
+    void SelectLevel(EventContext context)
+    {
+        var button = (UIButton)context.Sender;
+        var lm = LevelManager.Instance;
+        lastLevel = lm.SelectLevel;
+        lm.SelectLevel = int.Parse(button.Title!, CultureInfo.InvariantCulture);
+        CharacterChange(lm.Level.character, false, lm.SelectLevel);
+        Stage.Log.Info(button.Title!);
+    }
+
+    void CharacterChange(List<AnimalType> character, bool isFirst, int level)
+    {
+        if (!isFirst && level == lastLevel) return;
+        AllControllersTo1();
+        foreach (var animal in character) uiCtrls[animal.ToString()].SelectedIndex = 0;
+    }
+
+    void AllControllersTo1()
+    {
+        foreach (var c in uiCtrls.Values) c.SelectedIndex = 1;
+    }
+
+    void StartLevel() => LeaveTo("LevelContentWin");
+
+    void BackToMainWin() => LeaveTo("MainWin");
+
+    /// <summary>Shows the next screen, opens the curtain over it and animates this window out.</summary>
+    void LeaveTo(string next)
+    {
+        var ui = UIManager.Instance;
+        ui.ShowWind(next);
+        var curtain = (CurtainWin)ui.GetWindow("CurtainWin")!;
+        curtain.BringToFront();
+        BringToFront();
+        curtain.OpenEvent();
+        AllControllersTo1();
+        uiCtrls["c1"].SelectedIndex = 0;
+        uiObjs["n2"].OnGearStop.Add(CloseSelf);
+    }
+
+    void CloseSelf()
+    {
+        uiObjs["n2"].OnGearStop.Remove(CloseSelf);
+        UIManager.Instance.CloseWind("LevelSelectWin");
+    }
+
+    void RestLevel()
+    {
+        uiObjs["n2"].OnGearStop.Remove(RestLevel);
+        var ui = UIManager.Instance;
+        if (ui.GetWindow("LevelContentWin") is { } w && w.GetType().Name == "LevelContentWin") ui.Destroy("LevelContentWin");
+    }
+}
