@@ -15,6 +15,7 @@ public static class Program
         switch (what)
         {
             case "startup": return StartupBenchmark.Run(rest);
+            case "toolkit": return rest.Contains("--window") ? ToolkitWindow.RunWindow(rest) : ToolkitBenchmark.Run(rest);
             case BareWindow.Flag: return BareWindow.RunOnce();
             default:
                 Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window]");

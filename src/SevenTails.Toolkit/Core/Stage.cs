@@ -1,0 +1,335 @@
+using SevenTails.Engine;
+
+namespace SevenTails.Toolkit;
+
+/// <summary>
+/// The root of one runtime's UI: the design area fitted into the window, the windows shown above each
+/// other, the packages, the toolkit's sounds, and the frame calls. It is a system of the runtime:
+/// <list type="number">
+/// <item><see cref="OnInput"/> (before the components' updates): fits the stage to the window, then hit
+/// tests the pointer and fires touch begin and end, click, hover and drag, and scrolls by drag and wheel;</item>
+/// <item><see cref="OnLateUpdate"/> (after the fixed steps): advances gear tweens, transitions and
+/// scrolling by the frame's time;</item>
+/// <item><see cref="OnDraw"/>: walks the tree into a draw list and emits it to the render context.</item>
+/// </list>
+/// Creating a stage adds it to the runtime and makes it <see cref="Current"/> (on the creating thread),
+/// the stage that class-wide game code and the parameterless constructors of UI objects use.
+/// </summary>
+public sealed class Stage : IRuntimeSystem, IDisposable
+{
+    public const int DefaultDesignWidth = 640;
+    public const int DefaultDesignHeight = 1136;
+
+    // One per thread: the game's main thread has its stage, and tests running side by side have theirs.
+    [ThreadStatic] static Stage? _current;
+
+    readonly Dictionary<string, UIPackage> _packages = new(StringComparer.Ordinal);
+    readonly List<UIWindow> _windows = new();
+    readonly List<IAnimator> _animators = new(64);
+    readonly Stack<EventContext> _contexts = new();
+    readonly DrawList _drawList = new();
+    readonly InputDispatcher _input;
+    ITexture? _white;
+    float _soundVolume = 1;
+
+    public Stage(GameRuntime runtime)
+    {
+        Runtime = runtime;
+        Root = new UIComponent(this) { Name = "root" };
+        _input = new InputDispatcher(this);
+        runtime.AddSystem(this);
+        _current = this;
+        Fit(runtime.ScreenWidth, runtime.ScreenHeight);
+    }
+
+    /// <summary>The stage that class-wide code uses: the one made last, or made current.</summary>
+    public static Stage Current => _current ?? throw new InvalidOperationException("no UI stage has been created on this thread");
+    public static bool HasCurrent => _current is not null;
+    public void MakeCurrent() => _current = this;
+
+    public GameRuntime Runtime { get; }
+    public GameLog Log => Runtime.Log;
+    public long FrameCount => Runtime.Time.FrameCount;
+
+    /// <summary>The root object: windows and anything else on screen hang from it.</summary>
+    public UIComponent Root { get; }
+
+    // ---- fitting the design area into the window ----
+
+    public int DesignWidth { get; private set; } = DefaultDesignWidth;
+    public int DesignHeight { get; private set; } = DefaultDesignHeight;
+
+    /// <summary>Stage units to window pixels: pixel = stage * Scale + offset.</summary>
+    public float Scale { get; private set; } = 1;
+    public float OffsetX { get; private set; }
+    public float OffsetY { get; private set; }
+
+    /// <summary>The stage's size in stage units (the design width; the height grows on tall windows).</summary>
+    public float Width => Root.Width;
+    public float Height => Root.Height;
+
+    /// <summary>
+    /// Sets the design size. The whole design area is fitted into the window, centred and letterboxed;
+    /// on a window relatively taller than the design, the width matches and the stage grows taller.
+    /// </summary>
+    public void SetContentScale(int designWidth, int designHeight)
+    {
+        if (designWidth <= 0 || designHeight <= 0) throw new ArgumentOutOfRangeException(nameof(designWidth));
+        DesignWidth = designWidth;
+        DesignHeight = designHeight;
+        Fit(Runtime.ScreenWidth, Runtime.ScreenHeight);
+    }
+
+    void Fit(int windowWidth, int windowHeight)
+    {
+        float w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
+        float stageW = DesignWidth, stageH = DesignHeight;
+        if (w / h < (float)DesignWidth / DesignHeight)
+        {
+            Scale = w / DesignWidth;
+            stageH = h / Scale;
+            OffsetX = 0;
+        }
+        else
+        {
+            Scale = h / DesignHeight;
+            OffsetX = (w - DesignWidth * Scale) / 2;
+        }
+        OffsetY = 0;
+        Root.SetSize(stageW, stageH);
+    }
+
+    public (float X, float Y) WindowToStage(float x, float y) => ((x - OffsetX) / Scale, (y - OffsetY) / Scale);
+    public (float X, float Y) StageToWindow(float x, float y) => (x * Scale + OffsetX, y * Scale + OffsetY);
+
+    // ---- settings ----
+
+    /// <summary>When false, no input reaches the UI.</summary>
+    public bool Touchable { get; set; } = true;
+
+    /// <summary>Volume of the toolkit's own sounds (button clicks, transition sounds), 0 to 1.</summary>
+    public float SoundVolume { get => _soundVolume; set => _soundVolume = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>The font of texts that name none (the game's is "SourceHanSansCN-Medium").</summary>
+    public string? DefaultFont { get; set; }
+
+    /// <summary>The sound ("ui://package/item") every button plays on click unless it has its own.</summary>
+    public string? DefaultButtonSound { get; set; }
+
+    /// <summary>The last touch position (press, drag or release) in stage coordinates.</summary>
+    public float TouchX { get; internal set; }
+    public float TouchY { get; internal set; }
+
+    /// <summary>The topmost object under the pointer in the last frame.</summary>
+    public UIObject? HoverTarget => _input.Hover;
+
+    // ---- windows ----
+
+    /// <summary>Every window made on this stage and not disposed, shown or not.</summary>
+    public IReadOnlyList<UIWindow> Windows => _windows;
+
+    internal void RegisterWindow(UIWindow window) => _windows.Add(window);
+    internal void UnregisterWindow(UIWindow window) => _windows.Remove(window);
+
+    /// <summary>Shows a window above the others (see <see cref="UIWindow.Show"/>).</summary>
+    public void ShowWindow(UIWindow window) => window.Show();
+    public void HideWindow(UIWindow window) => window.Hide();
+
+    public void BringToFront(UIObject obj)
+    {
+        if (ReferenceEquals(obj.Parent, Root)) Root.SetChildIndex(obj, Root.NumChildren - 1);
+    }
+
+    // ---- packages ----
+
+    public IReadOnlyCollection<UIPackage> Packages => _packages.Values;
+
+    /// <summary>
+    /// Adds a package from its description and resource archives. A missing archive or a bad package is
+    /// logged (with the file and line of a bad layout) and gives null. A package of a name already added
+    /// is replaced.
+    /// </summary>
+    public UIPackage? AddPackage(ResourceArchive? description, ResourceArchive? resources)
+    {
+        if (description is null || resources is null)
+        {
+            Log.Error($"ui: cannot add a package: the {(description is null ? "description" : "resource")} archive was not loaded");
+            return null;
+        }
+        UIPackage package;
+        try { package = UIPackage.Read(description, resources); }
+        catch (PackageFormatException ex)
+        {
+            Log.Error($"ui: package rejected: {ex.Message}");
+            return null;
+        }
+        _packages[package.Name] = package;
+        foreach (var item in package.Items)
+        {
+            if (item.Type != PackageItemType.Font) continue;
+            var bytes = package.Resources.LoadBytes(item.Name);
+            if (bytes is not null) Runtime.Fonts.Register(item.Name, bytes);
+        }
+        return package;
+    }
+
+    /// <summary>Removes a package by name, or by a path whose last part is its name ("Velmo/04_Game/04_Game").</summary>
+    public bool RemovePackage(string nameOrPath)
+    {
+        string name = nameOrPath;
+        int slash = name.LastIndexOf('/');
+        if (!_packages.ContainsKey(name) && slash >= 0) name = name[(slash + 1)..];
+        if (_packages.Remove(name)) return true;
+        Log.Error($"ui: cannot remove package '{nameOrPath}': it was not added");
+        return false;
+    }
+
+    public UIPackage? GetPackage(string name) => _packages.GetValueOrDefault(name);
+
+    /// <summary>An item by "ui://package/item", or null.</summary>
+    public PackageItem? GetItemByUrl(string? url)
+    {
+        if (!UIPackage.TrySplitUrl(url, out var pkg, out var item)) return null;
+        return _packages.TryGetValue(pkg, out var p) ? p.GetItem(item) : null;
+    }
+
+    /// <summary>A new object of a package's item; null (logged) when the package or the item is missing.</summary>
+    public UIObject? CreateObject(string packageName, string itemName)
+    {
+        if (!_packages.TryGetValue(packageName, out var package))
+        {
+            Log.Error($"ui: cannot create '{itemName}': package '{packageName}' is not added");
+            return null;
+        }
+        return package.CreateObject(this, itemName);
+    }
+
+    /// <summary>A new object from "ui://package/item"; null (logged) when it cannot be found.</summary>
+    public UIObject? CreateObjectFromUrl(string url)
+    {
+        if (!UIPackage.TrySplitUrl(url, out var pkg, out var item))
+        {
+            Log.Error($"ui: '{url}' is not a resource address (ui://package/item)");
+            return null;
+        }
+        return CreateObject(pkg, item);
+    }
+
+    // ---- sounds ----
+
+    /// <summary>Plays a sound item of a package at the toolkit's volume; nothing is played at volume 0.</summary>
+    public void PlaySound(string url, float volumeScale = 1)
+    {
+        var item = GetItemByUrl(url);
+        if (item is null || item.Type != PackageItemType.Sound)
+        {
+            Log.Error($"ui: no sound '{url}'");
+            return;
+        }
+        var clip = item.LoadSound(this);
+        if (clip is not null) PlaySound(clip, volumeScale);
+    }
+
+    public void PlaySound(AudioClip clip, float volumeScale = 1)
+    {
+        float volume = Math.Clamp(_soundVolume * volumeScale, 0f, 1f);
+        if (volume <= 0) return;
+        Runtime.Audio.PlayOneShot(clip, volume);
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The topmost visible, touchable, enabled object at a stage point, or null.</summary>
+    public UIObject? HitTest(float stageX, float stageY) => Root.HitTest(Affine2D.Identity, stageX, stageY);
+
+    // ---- animators and events ----
+
+    internal void AddAnimator(IAnimator animator) => _animators.Add(animator);
+
+    /// <summary>Tweens, transitions and scrolls running now (for tests and the benchmark).</summary>
+    public int RunningAnimations => _animators.Count;
+
+    internal EventContext RentContext(string type, UIObject initiator, object? data)
+    {
+        var c = _contexts.Count > 0 ? _contexts.Pop() : new EventContext();
+        c.Reset(type, initiator, data, TouchX, TouchY);
+        return c;
+    }
+
+    internal void ReturnContext(EventContext context)
+    {
+        context.Data = null;
+        context.Sender = null!;
+        context.Initiator = null!;
+        _contexts.Push(context);
+    }
+
+    // ---- drawing ----
+
+    internal ITexture WhiteTexture => _white ??= Runtime.Graphics.CreateTexture(1, 1, new byte[] { 255, 255, 255, 255 });
+
+    /// <summary>Commands in the last draw list.</summary>
+    public int DrawCommandCount => _drawList.Count;
+
+    /// <summary>Whether the draw list groups commands by texture (on by default).</summary>
+    public bool GroupDrawsByTexture { get => _drawList.Regroup; set => _drawList.Regroup = value; }
+
+    /// <summary>Walks the tree into the draw list (the first half of <see cref="OnDraw"/>).</summary>
+    public void BuildDrawList()
+    {
+        Fit(Runtime.ScreenWidth, Runtime.ScreenHeight);
+        var visible = new RectF(-OffsetX / Scale, -OffsetY / Scale, Runtime.ScreenWidth / Scale, Runtime.ScreenHeight / Scale);
+        _drawList.Begin(visible);
+        Root.DrawTree(_drawList, Affine2D.Identity, 1, false);
+        _drawList.End();
+    }
+
+    /// <summary>Hands the draw list to a render context (the second half of <see cref="OnDraw"/>).</summary>
+    public void EmitDrawList(IRenderContext context)
+    {
+        context.SetView(Scale, OffsetX, OffsetY);
+        _drawList.Emit(context);
+    }
+
+    // ---- the frame ----
+
+    public void OnInput(GameRuntime runtime)
+    {
+        Fit(runtime.ScreenWidth, runtime.ScreenHeight);
+        _input.Process(runtime);
+    }
+
+    public void OnLateUpdate(GameRuntime runtime)
+    {
+        float dt = runtime.Time.DeltaTime;
+        int n = _animators.Count, write = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _animators[i];
+            bool keep;
+            try { keep = a.Advance(dt); }
+            catch (Exception ex)
+            {
+                Log.Exception("ui animation", ex);
+                keep = false;
+            }
+            if (keep) _animators[write++] = a;
+        }
+        // Animators started during the walk were appended after n; keep them, in order.
+        int added = _animators.Count - n;
+        for (int i = 0; i < added; i++) _animators[write + i] = _animators[n + i];
+        _animators.RemoveRange(write + added, _animators.Count - write - added);
+    }
+
+    public void OnDraw(GameRuntime runtime, IRenderContext context)
+    {
+        BuildDrawList();
+        EmitDrawList(context);
+    }
+
+    public void Dispose()
+    {
+        Runtime.RemoveSystem(this);
+        if (_current == this) _current = null;
+    }
+}

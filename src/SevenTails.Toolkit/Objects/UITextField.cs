@@ -1,0 +1,122 @@
+using SevenTails.Engine;
+
+namespace SevenTails.Toolkit;
+
+public enum TextAlign { Left, Center, Right }
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>How a text field's box follows its text.</summary>
+public enum AutoSize
+{
+    /// <summary>The box keeps its size; the text wraps at its width.</summary>
+    None,
+    /// <summary>The box takes the size of the text, which does not wrap.</summary>
+    Both,
+    /// <summary>The width stays, the text wraps at it, and the height follows the lines.</summary>
+    Height,
+}
+
+/// <summary>
+/// Text in a font of the runtime's font library (by name; the stage's default font when none is
+/// named), a size in stage units, a colour and an alignment. The lines are laid out whenever the text
+/// or its box changes, with the font's own metrics, so headless runs see the lines the window shows.
+/// </summary>
+public sealed class UITextField : UIObject, IColored
+{
+    readonly List<string> _lines = new(1);
+    readonly List<float> _lineWidths = new(1);
+    string _text = "";
+    string? _font;
+    float _fontSize = 24, _lineSpacing;
+    AutoSize _autoSize = AutoSize.Both;
+    bool _singleLine, _laying;
+    FontFace? _face;
+
+    public UITextField() : this(Stage.Current) { }
+    public UITextField(Stage stage) : base(stage) { }
+
+    public override string? Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text == value) return;
+            _text = value;
+            Relayout();
+            StoreGearValue(GearKind.Text);
+        }
+    }
+
+    /// <summary>A font name of the runtime's library; null: the stage's default font.</summary>
+    public string? Font { get => _font; set { _font = value; Relayout(); } }
+    public float FontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); Relayout(); } }
+    public Color4 Color { get; set; } = Color4.Black;
+    public TextAlign Align { get; set; }
+    public VerticalAlign VerticalAlign { get; set; }
+    /// <summary>Extra space between lines, in stage units.</summary>
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Relayout(); } }
+    public AutoSize AutoSize { get => _autoSize; set { _autoSize = value; Relayout(); } }
+    /// <summary>Never wraps (explicit line breaks still break).</summary>
+    public bool SingleLine { get => _singleLine; set { _singleLine = value; Relayout(); } }
+
+    public IReadOnlyList<string> Lines => _lines;
+    public float TextWidth { get; private set; }
+    public float TextHeight { get; private set; }
+
+    /// <summary>The font the text is laid out in, or null when the runtime has no font at all.</summary>
+    public FontFace? Face => _face;
+
+    float LineHeight => _face?.LineHeight(_fontSize) ?? _fontSize;
+
+    protected override void OnSizeChanged(float oldWidth, float oldHeight)
+    {
+        if (!_laying && Width != oldWidth) Relayout();
+    }
+
+    void Relayout()
+    {
+        if (_laying) return;
+        _laying = true;
+        try
+        {
+            _face = Stage.Runtime.Fonts.Get(_font ?? Stage.DefaultFont);
+            _lines.Clear();
+            _lineWidths.Clear();
+            float wrapAt = _autoSize == AutoSize.Both || _singleLine ? 0 : Width;
+            if (_text.Length > 0) TextLayout.Wrap(_face, _fontSize, _text, wrapAt, _lines, _lineWidths);
+            float w = 0;
+            for (int i = 0; i < _lineWidths.Count; i++) w = Math.Max(w, _lineWidths[i]);
+            TextWidth = w;
+            TextHeight = _lines.Count == 0 ? 0 : _lines.Count * LineHeight + (_lines.Count - 1) * _lineSpacing;
+            if (_autoSize == AutoSize.Both) SetSizeLocked(TextWidth, TextHeight);
+            else if (_autoSize == AutoSize.Height) SetSizeLocked(Width, TextHeight);
+        }
+        finally { _laying = false; }
+    }
+
+    internal override void Draw(DrawList list, in Affine2D world, float alpha, bool grayed)
+    {
+        if (_face is null || _lines.Count == 0) return;
+        var color = SpriteDrawer.Tint(Color, alpha, grayed);
+        float lineHeight = LineHeight;
+        float y = VerticalAlign switch
+        {
+            VerticalAlign.Middle => (Height - TextHeight) / 2,
+            VerticalAlign.Bottom => Height - TextHeight,
+            _ => 0,
+        };
+        for (int i = 0; i < _lines.Count; i++, y += lineHeight + _lineSpacing)
+        {
+            float lw = _lineWidths[i];
+            float x = Align switch
+            {
+                TextAlign.Center => (Width - lw) / 2,
+                TextAlign.Right => Width - lw,
+                _ => 0,
+            };
+            var at = world.Then(Affine2D.Translation(x, y));
+            list.AddText(_face, _fontSize, _lines[i], at, color, lw, lineHeight);
+        }
+    }
+}

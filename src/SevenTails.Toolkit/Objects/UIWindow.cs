@@ -1,0 +1,135 @@
+namespace SevenTails.Toolkit;
+
+/// <summary>
+/// A window on the stage: a content pane (a component made from a layout), an optional close button
+/// (a click hides the window) and drag area (dragging it moves the window). Game windows derive from
+/// it and fill in the hooks. The toolkit calls them in this order:
+/// <list type="number">
+/// <item><see cref="Show"/> of a window that is not showing puts it on the stage above the others; the
+/// first time, <see cref="OnInit"/> runs once; then, every time, <see cref="DoShowAnimation"/>, whose
+/// default runs <see cref="OnShown"/>. Show of a showing window only brings it to the front.</item>
+/// <item><see cref="Hide"/> of a showing window runs <see cref="DoHideAnimation"/>, whose default is
+/// <see cref="HideImmediately"/>: off the stage at once, then <see cref="OnHide"/>. Hide of a hidden
+/// window does nothing.</item>
+/// <item><see cref="Dispose"/> takes a showing window off the stage at once (running <see cref="OnHide"/>,
+/// no animation), then frees it and its content; it cannot be shown again.</item>
+/// </list>
+/// </summary>
+public class UIWindow : UIComponent
+{
+    UIComponent? _contentPane;
+    UIObject? _closeButton, _dragArea;
+
+    public UIWindow() : this(Stage.Current) { }
+
+    public UIWindow(Stage stage) : base(stage)
+    {
+        Name = GetType().Name;
+        Stick = Stick.Width | Stick.Height;
+        stage.RegisterWindow(this);
+    }
+
+    /// <summary>True once <see cref="OnInit"/> has run.</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>True while the window is on the stage.</summary>
+    public bool IsShowing => ReferenceEquals(Parent, Stage.Root);
+
+    public UIComponent? ContentPane
+    {
+        get => _contentPane;
+        set
+        {
+            if (ReferenceEquals(_contentPane, value)) return;
+            if (_contentPane is not null) RemoveChild(_contentPane);
+            _contentPane = value;
+            if (value is null) return;
+            SetSize(value.Width, value.Height);
+            AddChildAt(value, 0);
+            // The pane follows the window from now on (a taller stage makes both taller).
+            value.Stick = Stick.Width | Stick.Height;
+        }
+    }
+
+    /// <summary>A click on it hides the window.</summary>
+    public UIObject? CloseButton
+    {
+        get => _closeButton;
+        set
+        {
+            if (_closeButton is not null) _closeButton.CloseButtonOf = null;
+            _closeButton = value;
+            if (value is not null) value.CloseButtonOf = this;
+        }
+    }
+
+    /// <summary>Dragging it moves the window.</summary>
+    public UIObject? DragArea
+    {
+        get => _dragArea;
+        set
+        {
+            if (_dragArea is not null) _dragArea.DragAreaOf = null;
+            _dragArea = value;
+            if (value is not null) value.DragAreaOf = this;
+        }
+    }
+
+    public void Show()
+    {
+        if (IsDisposed) throw new ObjectDisposedException(Name, "a disposed window cannot be shown");
+        if (IsShowing)
+        {
+            BringToFront();
+            return;
+        }
+        Stage.Root.AddChild(this);
+        if (!IsInitialized)
+        {
+            IsInitialized = true;
+            OnInit();
+        }
+        DoShowAnimation();
+    }
+
+    public void Hide()
+    {
+        if (IsShowing) DoHideAnimation();
+    }
+
+    /// <summary>Takes the window off the stage at once and runs <see cref="OnHide"/>.</summary>
+    public void HideImmediately()
+    {
+        if (!IsShowing) return;
+        Stage.Root.RemoveChild(this);
+        OnHide();
+    }
+
+    /// <summary>Puts the window above every other object of the stage.</summary>
+    public void BringToFront() => Stage.BringToFront(this);
+
+    /// <summary>Runs once, the first time the window is shown (build the content here).</summary>
+    protected virtual void OnInit() { }
+
+    /// <summary>Runs each time the window has been shown (by the default show animation).</summary>
+    protected virtual void OnShown() { }
+
+    /// <summary>Runs each time the window has been taken off the stage.</summary>
+    protected virtual void OnHide() { }
+
+    /// <summary>Each time the window is shown; the default runs <see cref="OnShown"/> at once.</summary>
+    protected virtual void DoShowAnimation() => OnShown();
+
+    /// <summary>Each time a showing window is hidden; the default is <see cref="HideImmediately"/>.</summary>
+    protected virtual void DoHideAnimation() => HideImmediately();
+
+    public override void Dispose()
+    {
+        if (IsDisposed) return;
+        HideImmediately();
+        Stage.UnregisterWindow(this);
+        CloseButton = null;
+        DragArea = null;
+        base.Dispose();
+    }
+}

@@ -1,0 +1,90 @@
+using SevenTails.Engine;
+
+namespace SevenTails.Toolkit;
+
+/// <summary>
+/// Breaks text into lines with a font's metrics, the same in every host. A line may break between
+/// two characters when either is a CJK character (so Chinese wraps between characters), and after
+/// spaces (so English wraps between words); a word longer than a line is cut where it must. Closing
+/// punctuation never starts a line and opening punctuation never ends one. "\n" always breaks.
+/// </summary>
+public static class TextLayout
+{
+    /// <summary>Appends the lines of <paramref name="text"/> no wider than <paramref name="maxWidth"/> (no limit when not positive).</summary>
+    public static void Wrap(FontFace? font, float size, string text, float maxWidth, List<string> lines, List<float> widths)
+    {
+        int start = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            int end = i > start && text[i - 1] == '\r' ? i - 1 : i;
+            WrapParagraph(font, size, text, start, end, maxWidth, lines, widths);
+            start = i + 1;
+        }
+    }
+
+    static void WrapParagraph(FontFace? font, float size, string text, int start, int end, float maxWidth, List<string> lines, List<float> widths)
+    {
+        if (maxWidth <= 0 || font is null)
+        {
+            AddLine(font, size, text, start, end, lines, widths);
+            return;
+        }
+        while (true)
+        {
+            float width = 0;
+            int i = start, lastBreak = -1;
+            while (i < end)
+            {
+                int len = char.IsHighSurrogate(text[i]) && i + 1 < end ? 2 : 1;
+                int cp = len == 2 ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+                float advance = font.Advance(cp, size);
+                if (width + advance > maxWidth && i > start && !char.IsWhiteSpace(text[i])) break;
+                width += advance;
+                i += len;
+                if (i < end && CanBreak(text, i)) lastBreak = i;
+            }
+            if (i >= end)
+            {
+                AddLine(font, size, text, start, end, lines, widths);
+                return;
+            }
+            int cut = lastBreak > start ? lastBreak : i;
+            AddLine(font, size, text, start, cut, lines, widths);
+            start = cut;
+            while (start < end && text[start] == ' ') start++;
+            if (start >= end) return;
+        }
+    }
+
+    static void AddLine(FontFace? font, float size, string text, int start, int end, List<string> lines, List<float> widths)
+    {
+        while (end > start && char.IsWhiteSpace(text[end - 1])) end--;
+        var line = text.Substring(start, end - start);
+        lines.Add(line);
+        widths.Add(font?.Measure(line, size) ?? 0);
+    }
+
+    /// <summary>Whether a line may end before index <paramref name="at"/>.</summary>
+    static bool CanBreak(string text, int at)
+    {
+        char before = text[at - 1], after = text[at];
+        if (char.IsLowSurrogate(after)) return false;
+        if (IsNoLineStart(after) || IsNoLineEnd(before)) return false;
+        if (char.IsWhiteSpace(before) || char.IsWhiteSpace(after)) return true;
+        if (before == '-' || before == '/') return char.IsLetterOrDigit(after);
+        return IsCjk(before) || IsCjk(after);
+    }
+
+    /// <summary>Han, kana, hangul, CJK punctuation and full-width forms: each character is a place to break.</summary>
+    public static bool IsCjk(char c) =>
+        c is >= '\u2E80' and <= '\u9FFF'        // radicals, CJK punctuation, kana, unified ideographs
+        or >= '\uAC00' and <= '\uD7AF'          // hangul
+        or >= '\uF900' and <= '\uFAFF'          // compatibility ideographs
+        or >= '\uFE30' and <= '\uFE4F'          // compatibility forms
+        or >= '\uFF00' and <= '\uFFEF'          // full-width forms
+        || char.IsSurrogate(c);                 // supplementary ideographs
+
+    static bool IsNoLineStart(char c) => "，。、．！？；：）」』》〉】〕”’…—,.!?;:)]}%".Contains(c);
+    static bool IsNoLineEnd(char c) => "（「『《〈【〔“‘([{".Contains(c);
+}

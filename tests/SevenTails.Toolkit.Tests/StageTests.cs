@@ -1,0 +1,43 @@
+namespace SevenTails.Toolkit.Tests;
+
+public sealed class StageTests
+{
+    [Theory]
+    [InlineData(640, 1136, 1f, 0f, 1136f)]
+    [InlineData(1280, 2272, 2f, 0f, 1136f)]
+    [InlineData(1600, 1136, 1f, 480f, 1136f)]   // wider: letterboxed, centred
+    [InlineData(640, 1400, 1f, 0f, 1400f)]      // taller: the width matches, the stage grows
+    [InlineData(320, 1136, 0.5f, 0f, 2272f)]
+    public void The_design_area_fits_the_window(int width, int height, float scale, float offsetX, float stageHeight)
+    {
+        using var world = new TestWorld(width, height, withPackage: false);
+        Assert.Equal((scale, offsetX, 0f), (world.Stage.Scale, world.Stage.OffsetX, world.Stage.OffsetY));
+        Assert.Equal((640f, stageHeight), (world.Stage.Width, world.Stage.Height));
+        Assert.Equal((320f * scale + offsetX, 100f * scale), world.Stage.StageToWindow(320, 100));
+    }
+
+    [Fact]
+    public void Showing_windows_follow_the_stage_when_the_window_grows()
+    {
+        using var world = new TestWorld();
+        var w = new RecordingWindow(world.Stage, "A");
+        w.Show();
+        w.SetSize(world.Stage.Width, world.Stage.Height);
+        world.Runtime.SetScreenSize(640, 1400);
+        world.Tick();
+        Assert.Equal(1400, world.Stage.Height);
+        Assert.Equal((640f, 1400f), (w.Width, w.Height));
+        Assert.Equal(1400, w.ContentPane!.Height);
+    }
+
+    [Fact]
+    public void A_new_stage_becomes_current()
+    {
+        using var a = new TestWorld(withPackage: false);
+        Assert.Same(a.Stage, Stage.Current);
+        using var b = new TestWorld(withPackage: false);
+        Assert.Same(b.Stage, Stage.Current);
+        a.Stage.MakeCurrent();
+        Assert.Same(a.Stage, Stage.Current);
+    }
+}
