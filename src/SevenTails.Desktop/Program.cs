@@ -25,7 +25,8 @@ public static class Program
     }
 
     /// <summary>The game plugged into both hosts.</summary>
-    static IGameSetup Setup(LaunchOptions options) => new SevenTails.Game.Startup.StartScene();
+    static IGameSetup Setup(LaunchOptions options) =>
+        options.Preview is { } target ? new SevenTails.Toolkit.Authoring.LayoutPreview(target) : new SevenTails.Game.Startup.StartScene();
 
     static int RunHeadless(LaunchOptions options)
     {

@@ -51,7 +51,12 @@ public sealed class ContentBuild
             if (tables is not null) CheckFontCoverage(tables);
         }
         if (_stages.HasFlag(Stages.Sounds)) BuildSounds();
-        if (_stages.HasFlag(Stages.Ui)) BuildLogo();
+        if (_stages.HasFlag(Stages.Ui))
+        {
+            BuildLogo();
+            if (!_stages.HasFlag(Stages.Sounds)) CollectUiSounds();
+            new Ui.UiStage(this).Run();
+        }
         if (Problems.Count == 0) SaveStamps();
         return Problems;
     }
@@ -123,6 +128,17 @@ public sealed class ContentBuild
 
     /// <summary>The rendered UI clips by name, for the UI packages.</summary>
     public Dictionary<string, Func<byte[]>> UiSounds { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Only the UI sounds, for a build without the sound archive.</summary>
+    void CollectUiSounds()
+    {
+        try
+        {
+            foreach (var (name, source) in Sound.SoundManifest.Load(Path.Combine(ContentDir, "sound", "clips.json")))
+                if (UiClips.Contains(name)) { string src = source; UiSounds[name] = () => Sound.SoundBuilder.RenderWav(src); }
+        }
+        catch (Exception ex) when (ex is Sound.SoundSourceException or IOException) { Problems.Add(ex.Message); }
+    }
 
     void BuildSounds()
     {

@@ -18,11 +18,27 @@ public sealed class ScreenImage : Component
     protected internal override void Awake() => ScreenImageRenderer.EnsureFor(Runtime);
 }
 
-/// <summary>Draws every live <see cref="ScreenImage"/>, letterboxed like the UI.</summary>
+/// <summary>
+/// The engine's own line of text outside the UI toolkit (start-up messages): centred lines at a design
+/// position, drawn in the first font registered.
+/// </summary>
+public sealed class ScreenText : Component
+{
+    public string Text { get; set; } = "";
+    public float Size { get; set; } = 26;
+    public Color4 Color { get; set; } = Color4.Black;
+    /// <summary>Design y of the first line; lines are centred on the design width.</summary>
+    public float Y { get; set; } = 900;
+
+    protected internal override void Awake() => ScreenImageRenderer.EnsureFor(Runtime);
+}
+
+/// <summary>Draws every live <see cref="ScreenImage"/> and <see cref="ScreenText"/>, letterboxed like the UI.</summary>
 public sealed class ScreenImageRenderer : IRuntimeSystem
 {
     ITexture? _white;
     readonly List<ScreenImage> _images = new();
+    readonly List<ScreenText> _texts = new();
 
     internal static void EnsureFor(GameRuntime runtime)
     {
@@ -35,8 +51,9 @@ public sealed class ScreenImageRenderer : IRuntimeSystem
     public void OnDraw(GameRuntime runtime, IRenderContext context)
     {
         _images.Clear();
+        _texts.Clear();
         foreach (var root in runtime.Scene.Roots) Collect(root);
-        if (_images.Count == 0) return;
+        if (_images.Count == 0 && _texts.Count == 0) return;
         float scale = Math.Min(runtime.ScreenWidth / 640f, runtime.ScreenHeight / 1136f);
         float ox = (runtime.ScreenWidth - 640 * scale) / 2, oy = (runtime.ScreenHeight - 1136 * scale) / 2;
         context.SetView(scale, ox, oy);
@@ -48,13 +65,29 @@ public sealed class ScreenImageRenderer : IRuntimeSystem
             var tex = img.Texture ?? (_white ??= runtime.Graphics.CreateTexture(1, 1, [255, 255, 255, 255]));
             context.DrawQuad(tex, QuadCorners.FromRect(Affine2D.Identity, area.X, area.Y, area.Width, area.Height), uv, img.Color);
         }
+        var font = runtime.Fonts.Fallback;
+        if (font is null) return;
+        foreach (var t in _texts)
+        {
+            float y = t.Y;
+            foreach (var line in t.Text.Split('\n'))
+            {
+                float w = font.Measure(line, t.Size);
+                context.DrawText(font, t.Size, line, Affine2D.Translation(320 - w / 2, y), t.Color);
+                y += font.LineHeight(t.Size) * 1.25f;
+            }
+        }
     }
 
     void Collect(GameObject o)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         foreach (var c in o.Components)
-            if (c is ScreenImage img && img.Enabled && !img.IsDestroyed) _images.Add(img);
+        {
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is ScreenImage img) _images.Add(img);
+            else if (c is ScreenText text) _texts.Add(text);
+        }
         foreach (var child in o.Children) Collect(child);
     }
 }

@@ -48,6 +48,9 @@ public sealed class ScriptRunner : IRuntimeSystem
 
     public ScriptOutcome? Outcome { get; private set; }
 
+    /// <summary>Whether the run ends when the script does (a test playing several scripts keeps the game going).</summary>
+    public bool QuitWhenDone { get; init; } = true;
+
     /// <summary>Called when the script ends, with its outcome.</summary>
     public event Action<ScriptOutcome>? Finished;
 
@@ -88,7 +91,7 @@ public sealed class ScriptRunner : IRuntimeSystem
         else _runtime.Log.Error(outcome.Message);
         _runtime.Input.Scripted = false;
         Finished?.Invoke(outcome);
-        _runtime.RequestQuit(outcome.Passed ? 0 : 1);
+        if (QuitWhenDone) _runtime.RequestQuit(outcome.Passed ? 0 : 1);
     }
 
     double Now => _runtime.Time.Time;

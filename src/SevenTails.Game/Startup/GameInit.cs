@@ -55,5 +55,7 @@ public sealed partial class GameInit : Component
         language = "ch";
         isGuide = true;
         voice = true;
+        isLogoEnd = false;
+        screenWidth = screenHeight = 0;
     }
 }

@@ -2,6 +2,7 @@ using SevenTails.Game.Audio;
 using SevenTails.Game.Data;
 using SevenTails.Game.Game;
 
+
 namespace SevenTails.Game.Startup;
 
 /// <summary>
@@ -22,5 +23,8 @@ internal static class StaticState
         CharacterConfig.instance = null;
         artResourceConfig.instance = null;
         GameInit.ResetClassWide();
+        UI.UIManager._instance = null;
+        UI.UIManager.applicationIsQuiting = false;
+        UI.PanelManager.Instance = null;
     }
 }

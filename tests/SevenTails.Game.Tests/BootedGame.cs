@@ -1,0 +1,78 @@
+using SevenTails.Engine;
+using SevenTails.Engine.Hosting;
+using SevenTails.Engine.Scripting;
+using SevenTails.Game.Startup;
+using SevenTails.Toolkit;
+
+namespace SevenTails.Game.Tests;
+
+/// <summary>
+/// The whole game booted headless from the built content (the assets folder beside the tests), in a
+/// temporary data folder, on a manual clock that moves 1/60 s a frame, with a network the test sets.
+/// Tests drive it like a player through scripts: clicks go through the UI's hit testing.
+/// </summary>
+sealed class BootedGame : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "seventails-boot-" + Guid.NewGuid().ToString("N"));
+
+    public BootedGame(bool online = true, params string[] prefs) : this(online, prefs, null) { }
+
+    public BootedGame(bool online, string[] prefs, string? assets)
+    {
+        StaticState.Reset();
+        var args = new List<string> { "--headless", "--data-dir", Path.Combine(_root, "data"), "--network", online ? "online" : "offline" };
+        if (assets is not null) { args.Add("--assets"); args.Add(assets); }
+        foreach (var p in prefs) { args.Add("--pref"); args.Add(p); }
+        Options = LaunchOptions.Parse(args);
+        Audio = new SilentAudioDevice();
+        Runtime = GameBoot.CreateRuntime(Options, new HostDevices(new ManualClock(), Audio, null, null, Urls), 640, 1136);
+        Runtime.Log.ToConsole = false;
+        Runtime.Log.AddListener(e => { lock (Lines) Lines.Add(e); });
+        Scene = new StartScene();
+        Scene.Build(Runtime, Options);
+        Host = new HeadlessHost(Runtime);
+        Worlds = [.. Scene.ScriptWorlds(Runtime), new SceneScriptWorld(Runtime)];
+    }
+
+    public LaunchOptions Options { get; }
+    public GameRuntime Runtime { get; }
+    public StartScene Scene { get; }
+    public HeadlessHost Host { get; }
+    public SilentAudioDevice Audio { get; }
+    public RecordingUrlOpener Urls { get; } = new();
+    public IReadOnlyList<IScriptWorld> Worlds { get; }
+    public List<LogEntry> Lines { get; } = new();
+    public Stage Stage => Stage.Current;
+
+    public List<string> Errors { get { lock (Lines) return Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(); } }
+
+    /// <summary>Runs frames until the title screen is up (the cover still on it).</summary>
+    public void UntilTitle()
+    {
+        if (!Host.RunUntil(() => GameInit.IsLogoEnd() && UI.UIManager._instance?.IsOpenWindow("MainWin") == true, 20))
+            throw new InvalidOperationException("the title screen did not come up: " + string.Join(" | ", Errors));
+    }
+
+    /// <summary>Plays a script against the running game; throws with the failed line's message.</summary>
+    public void Play(string script)
+    {
+        var runner = new ScriptRunner(Runtime, ScriptParser.Parse(script), Worlds, null) { QuitWhenDone = false };
+        Runtime.AddSystem(runner);
+        try
+        {
+            double limit = Runtime.Time.Time + 120;
+            while (runner.Outcome is null && Runtime.Time.Time < limit) Host.Frame();
+        }
+        finally { Runtime.RemoveSystem(runner); }
+        if (runner.Outcome is null) throw new InvalidOperationException("the script did not finish");
+        if (!runner.Outcome.Passed) throw new Xunit.Sdk.XunitException(runner.Outcome.Message + "\nerrors: " + string.Join("\n", Errors));
+    }
+
+    public void Dispose()
+    {
+        Runtime.Quit();
+        Runtime.Dispose();
+        StaticState.Reset();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,155 @@
+using SevenTails.Game.Game;
+using SevenTails.Game.UI;
+using SevenTails.Game.Windows;
+using SevenTails.Toolkit;
+using Xunit;
+
+namespace SevenTails.Game.Tests;
+
+/// <summary>The character gallery, the curtain and level selection, driven through the title screen.</summary>
+public class GalleryAndSelectionTests
+{
+    static readonly string[] Animals = ["cat", "dog", "pig", "fox", "squirrel", "otter", "rabbit"];
+
+    [Fact]
+    public void Every_character_profile_shows_its_texts_portrait_and_death_record_from_the_stored_counts()
+    {
+        // Stored counts, as a player who has lost some friends already.
+        int[] deaths = [2, 0, 3, 1, 0, 2, 1];
+        using var game = new BootedGame(true, [.. Animals.Select((a, i) => $"{a}={deaths[i]}"), "language=en"]);
+        game.UntilTitle();
+        game.Play("click MainWin/Mask");
+        for (int i = 0; i < 7; i++)
+        {
+            var info = CharacterManager.Instance.GetCharacter(Animals[i]);
+            game.Play($"""
+                click MainWin/@{i + 1}
+                waitfor CharacterWin/Head
+                expect CharacterWin/Lable_name.title {info.name}
+                expect CharacterWin/Lable_year.title {info.age}
+                expect CharacterWin/Head.url ui://03_Character/{info.portrait}
+                expect CharacterWin/n15.title Death Record
+                expect CharacterWin/deathRecord.numItems {deaths[i] + 1}
+                expect CharacterWin/deathRecord/@{deaths[i]}.icon ui://02_Main/遮罩
+                click CharacterWin/Btn_Close
+                waitgone CharacterWin
+                """);
+            var list = (UIList)UIManager.Instance.GetWindow("CharacterWin")!.uiObjs["deathRecord"];
+            for (int k = 0; k < deaths[i]; k++) Assert.Equal("ui://01_Public/" + info.death[k], list.GetChildAt(k).Icon);
+            Assert.Equal(Animals[i], CharacterManager.Instance.curCharacter);
+        }
+        Assert.Equal("mainWin", UIManager.Instance.curWin); // the profile opens above the title screen
+    }
+
+    [Fact]
+    public void The_profile_captions_follow_the_language()
+    {
+        using var game = new BootedGame(true, "language=tw");
+        game.UntilTitle();
+        game.Play("""
+            click MainWin/Mask
+            click MainWin/@4
+            expect CharacterWin/n15.title 死亡紀錄
+            click CharacterWin/Btn_Close
+            click MainWin/Btn_Language
+            click MainWin/@4
+            expect CharacterWin/n15.title 死亡记录
+            """);
+    }
+
+    /// <summary>A stand-in for the end window, which comes with the levels; it only needs to be shown.</summary>
+    sealed class StubEndWin : UIBase
+    {
+        public override string WinName => "EndWin";
+        public override string PanelName => "04_Game";
+        protected override void OnInit() => ContentPane = new UIComponent(Stage);
+    }
+
+    [Theory]
+    [InlineData("mainWin", "LevelSelectWin", "MainWin")]
+    [InlineData("levelSelect", "MainWin", null)]
+    [InlineData("levelContent", "LevelSelectWin", null)]
+    [InlineData("gameEnd", "EndWin", null)]
+    [InlineData("", null, null)]
+    public void The_closed_curtain_opens_the_window_after_the_screen_being_left(string curWin, string? opened, string? hidden)
+    {
+        ClassRegistry.Register("EndWin", () => new StubEndWin());
+        using var game = new BootedGame();
+        game.UntilTitle();
+        var ui = UIManager.Instance;
+        if (curWin == "levelSelect") ui.CloseWind("MainWin");
+        ui.curWin = curWin;
+        ui.ShowWind("CurtainWin");
+        var curtain = (CurtainWin)ui.GetWindow("CurtainWin")!;
+        Assert.True(curtain.uiTions["t0"].IsPlaying);
+        game.Host.RunUntil(() => !curtain.uiTions["t0"].IsPlaying, 5);
+        Assert.True(curtain.IsShowing); // it stays closed under what it opened
+        if (opened is not null)
+        {
+            Assert.True(ui.IsOpenWindow(opened));
+            Assert.True(game.Stage.Root.GetChildIndex(ui.GetWindow(opened)!) > game.Stage.Root.GetChildIndex(curtain));
+        }
+        else Assert.Equal(["CurtainWin"], ui.GetAllOpenWindows().Where(w => w != "MainWin"));
+        if (hidden is not null) Assert.False(ui.IsOpenWindow(hidden));
+        if (curWin == "gameEnd") Assert.Equal("gameEnd", ui.curWin);
+
+        // Opening: the curtain plays back and hides itself, staying registered.
+        curtain.OpenEvent();
+        game.Host.RunUntil(() => !curtain.IsShowing, 5);
+        Assert.Same(curtain, ui.GetWindow("CurtainWin"));
+        Assert.Contains(game.Lines, l => l.Message == "close");
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 4)]
+    [InlineData(12, -1)]
+    public void Level_selection_unlocks_the_finished_levels_and_the_next_and_highlights_the_first_unfinished(int finished, int highlighted)
+    {
+        string schedule = finished == 0 ? "0" : "{\"isFinish\":[" + string.Join(",", Enumerable.Repeat("true", finished)) + "]}";
+        using var game = new BootedGame(true, "levelSchedule=" + schedule, "guide=0");
+        game.UntilTitle();
+        game.Play("""
+            click MainWin/Mask
+            click MainWin/Btn_start
+            waitfor LevelSelectWin/n5 5
+            expect LevelSelectWin/n1/n3.numItems 12
+            """);
+        var lm = LevelManager.Instance;
+        Assert.Equal(Math.Min(finished + 1, 12), lm.SelectLevel);
+        Assert.Equal(finished + 1, lm.curLevel);
+        var list = (UIList)((UIComponent)UIManager.Instance.GetWindow("LevelSelectWin")!.uiObjs["n1"]).GetChild("n3")!;
+        for (int i = 0; i < 12; i++)
+        {
+            var button = (UIButton)list.GetChildAt(i);
+            Assert.Equal((i + 1).ToString(), button.Title);
+            Assert.Equal(i <= finished, button.Enabled);
+            Assert.Equal(i + 1 == highlighted, button.Selected);
+        }
+        // The portraits show who is in the selected level.
+        var win = UIManager.Instance.GetWindow("LevelSelectWin")!;
+        var cast = lm.Level.character.Select(a => a.ToString()).ToHashSet();
+        foreach (var a in Animals) Assert.Equal(cast.Contains(a) ? 0 : 1, win.uiCtrls[a].SelectedIndex);
+    }
+
+    [Fact]
+    public void Picking_another_unlocked_level_shows_its_cast_and_a_locked_one_cannot_be_picked()
+    {
+        using var game = new BootedGame(true, "levelSchedule={\"isFinish\":[true,true]}", "guide=0");
+        game.UntilTitle();
+        game.Play("""
+            click MainWin/Mask
+            click MainWin/Btn_start
+            waitfor LevelSelectWin/n5 5
+            click LevelSelectWin/n1/n3/@0
+            """);
+        var lm = LevelManager.Instance;
+        var win = UIManager.Instance.GetWindow("LevelSelectWin")!;
+        Assert.Equal(1, lm.SelectLevel);
+        var cast = lm.levelInfo[1001].character.Select(a => a.ToString()).ToHashSet();
+        foreach (var a in Animals) Assert.Equal(cast.Contains(a) ? 0 : 1, win.uiCtrls[a].SelectedIndex);
+        var error = Assert.Throws<Xunit.Sdk.XunitException>(() => game.Play("click LevelSelectWin/n1/n3/@5"));
+        Assert.Contains("cannot be clicked", error.Message);
+        Assert.Equal(1, lm.SelectLevel);
+    }
+}

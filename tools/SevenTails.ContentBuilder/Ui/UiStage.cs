@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Text;
+using SevenTails.ContentBuilder.Art;
+using SevenTails.Engine;
+using SevenTails.Toolkit;
+
+namespace SevenTails.ContentBuilder.Ui;
+
+/// <summary>
+/// Builds the four UI packages into their archive pairs "0Nres_bundle.rpack" / "0Ndesc_bundle.rpack":
+/// every layout of content/ui/PACKAGE/ is a component item, every SVG of content/art/PACKAGE/ an image
+/// item (rasterised at twice its size and packed into atlas pages), content/ui/PACKAGE/grids.txt gives
+/// nine-slice borders ("ITEM left,top,right,bottom" in design units), and the UI sounds join their
+/// package. Each package is then read back and checked the way the game will read it.
+/// </summary>
+public sealed class UiStage(ContentBuild build)
+{
+    /// <summary>The packages in archive number order.</summary>
+    public static readonly string[] Packages = ["01_Public", "02_Main", "03_Character", "04_Game"];
+
+    /// <summary>Which package carries each UI sound.</summary>
+    public static readonly Dictionary<string, string> SoundPackage = new() { ["按钮按下"] = "04_Game" };
+
+    public void Run()
+    {
+        for (int i = 0; i < Packages.Length; i++)
+        {
+            string package = Packages[i];
+            int number = i + 1;
+            var sources = Sources(package);
+            string res = $"0{number}res_bundle.rpack", desc = $"0{number}desc_bundle.rpack";
+            build.Output(desc, sources, () => BuildPackage(package, res, desc));
+            // The two files are made together; a missing resource archive rebuilds both.
+            if (!File.Exists(Path.Combine(build.OutputDir, res))) BuildPackage(package, res, desc);
+        }
+        if (build.Problems.Count == 0)
+            WindowContracts.Check(build.OutputDir, Path.Combine(build.ContentDir, "font", "NotoSansSC-Medium-Subset.otf"), build.Problems);
+    }
+
+    string UiDir(string package) => Path.Combine(build.ContentDir, "ui", package);
+    string ArtDir(string package) => Path.Combine(build.ContentDir, "art", package);
+
+    List<string> Sources(string package)
+    {
+        var files = new List<string>();
+        if (Directory.Exists(UiDir(package))) files.AddRange(Directory.GetFiles(UiDir(package)));
+        if (Directory.Exists(ArtDir(package))) files.AddRange(Directory.GetFiles(ArtDir(package), "*.svg"));
+        if (SoundPackage.ContainsValue(package))
+        {
+            files.Add(Path.Combine(build.ContentDir, "sound", "clips.json"));
+            files.AddRange(Directory.GetFiles(Path.Combine(build.ContentDir, "sound"), "*.score"));
+        }
+        return files.Distinct().ToList();
+    }
+
+    void BuildPackage(string package, string resName, string descName)
+    {
+        var index = new StringBuilder();
+        index.Append("package ").Append(package).Append('\n');
+        var description = new List<(string, string, string, byte[])>();
+        var resources = new List<(string, string, string, byte[])>();
+
+        // Components: one layout file each; the file's first line names the item.
+        if (Directory.Exists(UiDir(package)))
+        {
+            foreach (var file in Directory.GetFiles(UiDir(package), "*.layout").Order(StringComparer.Ordinal))
+            {
+                string text = File.ReadAllText(file);
+                LayoutDocument doc;
+                try { doc = LayoutDocument.Parse(Rel(file), text); }
+                catch (PackageFormatException ex) { build.Problems.Add(ex.Message); continue; }
+                string item = Path.GetFileNameWithoutExtension(file);
+                if (doc.ItemName != item) { build.Problems.Add($"{Rel(file)}, line 1: the layout is named '{doc.ItemName}' but its file is '{item}.layout'"); continue; }
+                index.Append("component ").Append(item).Append('\n');
+                description.Add((item, UIPackage.LayoutKind, $"layouts/{item}.layout", Encoding.UTF8.GetBytes(text)));
+            }
+        }
+
+        // Pictures: every SVG, rasterised and packed.
+        var grids = ReadGrids(package);
+        var rasters = new List<Raster>();
+        if (Directory.Exists(ArtDir(package)))
+        {
+            foreach (var svg in Directory.GetFiles(ArtDir(package), "*.svg").Order(StringComparer.Ordinal))
+            {
+                try { rasters.Add(SvgRasterizer.Render(svg)); }
+                catch (InvalidDataException ex) { build.Problems.Add(ex.Message); }
+            }
+        }
+        var (pages, placements) = AtlasPacker.Pack(rasters);
+        for (int p = 0; p < pages.Count; p++)
+            resources.Add(($"atlas{p}", UIPackage.AtlasKind, $"atlas/atlas{p}.png", SvgRasterizer.EncodePng(pages[p].Width, pages[p].Height, pages[p].Rgba)));
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var r in rasters.OrderBy(r => r.Name, StringComparer.Ordinal))
+        {
+            var pl = placements[r.Name];
+            index.Append(inv, $"image {r.Name} atlas=atlas{pl.Page} rect={pl.X},{pl.Y},{pl.Width},{pl.Height} size={r.DesignWidth.ToString(inv)},{r.DesignHeight.ToString(inv)}");
+            if (grids.Remove(r.Name, out var g)) index.Append(" grid=").Append(g);
+            index.Append('\n');
+        }
+        foreach (var name in grids.Keys) build.Problems.Add($"content/ui/{package}/grids.txt: '{name}' is not a picture of content/art/{package}");
+
+        foreach (var (clip, pkg) in SoundPackage)
+        {
+            if (pkg != package) continue;
+            if (!build.UiSounds.TryGetValue(clip, out var render)) { build.Problems.Add($"content/sound/clips.json: no clip '{clip}' (the UI's {package} package needs it)"); continue; }
+            try
+            {
+                resources.Add((clip, UIPackage.SoundKind, $"sounds/{resources.Count:00}.wav", render()));
+                index.Append("sound ").Append(clip).Append('\n');
+            }
+            catch (Sound.SoundSourceException ex) { build.Problems.Add(ex.Message); }
+        }
+
+        description.Insert(0, (UIPackage.IndexAsset, UIPackage.IndexKind, "package.txt", Encoding.UTF8.GetBytes(index.ToString())));
+        // Read the pair back as the game will, before anything is written.
+        var d = new MemoryStream();
+        ResourceArchive.Write(d, description);
+        var r2 = new MemoryStream();
+        ResourceArchive.Write(r2, resources);
+        try
+        {
+            UIPackage.Read(ResourceArchive.Read(descName, new MemoryStream(d.ToArray())), ResourceArchive.Read(resName, new MemoryStream(r2.ToArray())));
+        }
+        catch (PackageFormatException ex)
+        {
+            build.Problems.Add($"{package}: {ex.Message}");
+            return;
+        }
+        if (build.Problems.Count > 0) return;
+        build.WriteArchive(descName, description);
+        build.WriteArchive(resName, resources);
+    }
+
+    Dictionary<string, string> ReadGrids(string package)
+    {
+        var grids = new Dictionary<string, string>(StringComparer.Ordinal);
+        string file = Path.Combine(UiDir(package), "grids.txt");
+        if (!File.Exists(file)) return grids;
+        var lines = File.ReadAllLines(file);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var nums = parts.Length == 2 ? parts[1].Split(',') : [];
+            if (nums.Length != 4 || !nums.All(n => float.TryParse(n, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0))
+            {
+                build.Problems.Add($"content/ui/{package}/grids.txt, line {i + 1}: expected 'ITEM left,top,right,bottom', got '{line}'");
+                continue;
+            }
+            grids[parts[0]] = parts[1];
+        }
+        return grids;
+    }
+
+    string Rel(string file) => Path.GetRelativePath(Path.GetDirectoryName(build.ContentDir)!, file).Replace('\\', '/');
+}
