@@ -18,7 +18,7 @@ public class GalleryAndSelectionTests
         int[] deaths = [2, 0, 3, 1, 0, 2, 1];
         using var game = new BootedGame(true, [.. Animals.Select((a, i) => $"{a}={deaths[i]}"), "language=en"]);
         game.UntilTitle();
-        game.Play("click MainWin/Mask");
+        game.Play("click MainWin/Mask\nwait 1");
         for (int i = 0; i < 7; i++)
         {
             var info = CharacterManager.Instance.GetCharacter(Animals[i]);
@@ -48,9 +48,11 @@ public class GalleryAndSelectionTests
         game.UntilTitle();
         game.Play("""
             click MainWin/Mask
+            wait 1
             click MainWin/@4
             expect CharacterWin/n15.title 死亡紀錄
             click CharacterWin/Btn_Close
+            wait 0.5
             click MainWin/Btn_Language
             click MainWin/@4
             expect CharacterWin/n15.title 死亡记录
@@ -73,8 +75,8 @@ public class GalleryAndSelectionTests
     [InlineData("", null, null)]
     public void The_closed_curtain_opens_the_window_after_the_screen_being_left(string curWin, string? opened, string? hidden)
     {
-        ClassRegistry.Register("EndWin", () => new StubEndWin());
         using var game = new BootedGame();
+        ClassRegistry.Register("EndWin", () => new StubEndWin());
         game.UntilTitle();
         var ui = UIManager.Instance;
         if (curWin == "levelSelect") ui.CloseWind("MainWin");
@@ -111,8 +113,10 @@ public class GalleryAndSelectionTests
         game.UntilTitle();
         game.Play("""
             click MainWin/Mask
+            wait 1
             click MainWin/Btn_start
             waitfor LevelSelectWin/n5 5
+            wait 1
             expect LevelSelectWin/n1/n3.numItems 12
             """);
         var lm = LevelManager.Instance;
@@ -139,8 +143,10 @@ public class GalleryAndSelectionTests
         game.UntilTitle();
         game.Play("""
             click MainWin/Mask
+            wait 1
             click MainWin/Btn_start
             waitfor LevelSelectWin/n5 5
+            wait 1
             click LevelSelectWin/n1/n3/@0
             """);
         var lm = LevelManager.Instance;

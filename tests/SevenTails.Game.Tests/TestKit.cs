@@ -55,7 +55,21 @@ sealed class TestGame : IDisposable
         });
         runtime.MakeCurrent();
         runtime.Log.AddListener(Lines.Add);
+        // The managers reach the UI (a won level shows the curtain); these tests have no layouts, so the
+        // curtain is a stand-in that only records that it was shown.
+        Stage = new Toolkit.Stage(runtime);
+        UI.ClassRegistry.Register("CurtainWin", () => new StubCurtain());
         return runtime;
+    }
+
+    public Toolkit.Stage Stage { get; private set; } = null!;
+
+    /// <summary>A curtain without a layout: showing it is all a test needs to see.</summary>
+    sealed class StubCurtain : UI.UIBase
+    {
+        public override string WinName => "CurtainWin";
+        public override string PanelName => "04_Game";
+        protected override void OnInit() => ContentPane = new Toolkit.UIComponent(Stage);
     }
 
     public void Frame()

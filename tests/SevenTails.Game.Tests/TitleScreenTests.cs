@@ -77,6 +77,7 @@ public class TitleScreenTests
             expect MainWin#c1 0
             expect MainWin/Mask.visible true
             click MainWin/Mask
+            wait 1
             expect MainWin#c1 1
             expect MainWin/Mask.visible false
             """);
@@ -88,7 +89,7 @@ public class TitleScreenTests
     {
         using var game = new BootedGame(true, "guide=0");
         game.UntilTitle();
-        game.Play("click MainWin/Mask");
+        game.Play("click MainWin/Mask\nwait 1");
         Assert.False(UIManager.Instance.GetWindow("MainWin")!.uiTions["t0"].IsPlaying);
     }
 
@@ -105,6 +106,7 @@ public class TitleScreenTests
         string Next() => codes[++i % 3];
         game.Play($"""
             click MainWin/Mask
+            wait 1
             expect MainWin/Btn_Language.title {shown}
             click MainWin/Btn_Language
             expect MainWin/Btn_Language.title {first}
@@ -125,6 +127,7 @@ public class TitleScreenTests
         game.UntilTitle();
         game.Play("""
             click MainWin/Mask
+            wait 1
             expect MainWin/Btn_start.title 开始游戏
             click MainWin/Btn_Language
             expect MainWin/Btn_start.title Start
@@ -142,6 +145,7 @@ public class TitleScreenTests
         game.UntilTitle();
         game.Play("""
             click MainWin/Mask
+            wait 1
             expect MainWin/Btn_volume#c1 0
             click MainWin/Btn_volume
             expect MainWin/Btn_volume#c1 1
@@ -175,8 +179,10 @@ public class TitleScreenTests
         game.UntilTitle();
         game.Play("""
             click MainWin/Mask
+            wait 1
             expect MainWin#c2 0
             click MainWin/Btn_start
+            wait 0.5
             expect MainWin#c2 1
             expect MainWin/n28.visible true
             click MainWin/n28/n2
@@ -193,8 +199,10 @@ public class TitleScreenTests
         game.UntilTitle();
         game.Play("""
             click MainWin/Mask
+            wait 1
             click MainWin/Btn_start
             waitfor LevelSelectWin/n5 5
+            wait 1
             expect MainWin.visible false
             click LevelSelectWin/Btn_back
             waitfor MainWin/Btn_start 5

@@ -35,8 +35,25 @@ public sealed class ArchiveLoadRequest : IAsyncOperation
 public sealed class ArchiveLoader
 {
     readonly GameRuntime _runtime;
+    int _reading;
 
     internal ArchiveLoader(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>
+    /// Blocks until every background read has finished and posted its result (at most
+    /// <paramref name="timeout"/>). The headless host calls it before each frame, so that on its manual
+    /// clock reading files takes no game time and a run is the same every time.
+    /// </summary>
+    public bool WaitForBackgroundReads(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (Volatile.Read(ref _reading) > 0)
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
 
     /// <summary>
     /// A test hook: a finished background load is reported done only once this returns true for its
@@ -58,14 +75,19 @@ public sealed class ArchiveLoader
     public ArchiveLoadRequest LoadFromFileAsync(string path)
     {
         var request = new ArchiveLoadRequest(this, path);
+        Interlocked.Increment(ref _reading);
         Task.Run(() =>
         {
-            var (archive, error) = Read(path);
-            _runtime.Post(() =>
+            try
             {
-                if (error is not null) _runtime.Log.Error(error);
-                request.Finish(archive, error);
-            });
+                var (archive, error) = Read(path);
+                _runtime.Post(() =>
+                {
+                    if (error is not null) _runtime.Log.Error(error);
+                    request.Finish(archive, error);
+                });
+            }
+            finally { Interlocked.Decrement(ref _reading); }
         });
         return request;
     }

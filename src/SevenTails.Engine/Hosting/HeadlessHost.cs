@@ -21,6 +21,7 @@ public sealed class HeadlessHost
     /// <summary>One frame: the clock moves one frame, the frame runs and is "drawn" into nothing.</summary>
     public void Frame()
     {
+        Runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(30));
         Clock.Advance(FrameSeconds);
         Runtime.Tick();
         _render.Reset();

@@ -26,5 +26,6 @@ internal static class StaticState
         UI.UIManager._instance = null;
         UI.UIManager.applicationIsQuiting = false;
         UI.PanelManager.Instance = null;
+        UI.ClassRegistry.Reset();
     }
 }

@@ -6,7 +6,9 @@ namespace SevenTails.Game.UI;
 /// </summary>
 public static class ClassRegistry
 {
-    static readonly Dictionary<string, Func<object>> Classes = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, Func<object>> Classes = Defaults();
+
+    static Dictionary<string, Func<object>> Defaults() => new(StringComparer.Ordinal)
     {
         ["MainWin"] = () => new Windows.MainWin(),
         ["LevelSelectWin"] = () => new Windows.LevelSelectWin(),
@@ -15,6 +17,13 @@ public static class ClassRegistry
         ["GamePanel"] = () => new GamePanel(),
         ["MainPanel"] = () => new MainPanel(),
     };
+
+    /// <summary>Back to the game's own classes (the tests put stand-ins in).</summary>
+    internal static void Reset()
+    {
+        Classes.Clear();
+        foreach (var kv in Defaults()) Classes[kv.Key] = kv.Value;
+    }
 
     /// <summary>Adds a class (the windows that come with later parts of the game, and tests).</summary>
     public static void Register(string name, Func<object> create) => Classes[name] = create;
