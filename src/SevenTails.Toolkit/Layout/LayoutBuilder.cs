@@ -50,7 +50,13 @@ internal static class LayoutBuilder
         foreach (var line in owner.Children)
             if (LayoutSchema.ObjectKinds.Contains(line.Keyword)) BuildObject(stage, package, line, comp);
         foreach (var line in owner.Children)
-            if (line.Keyword == "transition") comp.AddTransition(BuildTransition(stage, package, comp, line));
+        {
+            if (line.Keyword != "transition") continue;
+            var transition = BuildTransition(stage, package, comp, line);
+            comp.AddTransition(transition);
+            // A looping decoration (a pulsing hint) plays from the moment its component is made.
+            if (line.Flag("autoplay")) transition.Play(0, 0, null);
+        }
     }
 
     static void BuildObject(Stage stage, UIPackage package, LayoutLine line, UIComponent parent)

@@ -213,10 +213,12 @@ internal sealed class LayoutValidator
 
     // ---- transitions ----
 
+    static readonly Dictionary<string, PropKind> TransitionProps = new() { ["autoplay"] = PropKind.Bool };
+
     void ValidateTransition(LayoutLine line, Scope scope)
     {
         string name = NameOf(line, "transition");
-        if (line.Props.Count > 0) throw line.Error($"a transition takes no properties ('{line.Props.Keys.First()}')");
+        CheckProps(line, TransitionProps, firstFlag: 1);
         foreach (var key in line.Children)
         {
             if (!LayoutSchema.KeyframeProps.TryGetValue(key.Keyword, out var schema))
