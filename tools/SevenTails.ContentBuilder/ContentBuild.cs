@@ -185,7 +185,9 @@ public sealed class ContentBuild
             if (!File.Exists(svg)) { Problems.Add($"{svg}: missing (the start-up logo)"); continue; }
             Output(Path.Combine("logo", name + ".png"), new[] { svg }, () =>
             {
-                var raster = Art.SvgRasterizer.Render(svg);
+                // The logo is on screen for three seconds at start-up, so it is drawn at the design size:
+                // a quarter of the pixels to decode before the first frame.
+                var raster = Art.SvgRasterizer.Render(svg, 1f);
                 Directory.CreateDirectory(Path.Combine(OutputDir, "logo"));
                 File.WriteAllBytes(Path.Combine(OutputDir, "logo", name + ".png"), Art.SvgRasterizer.EncodePng(raster.Width, raster.Height, raster.Rgba));
             });

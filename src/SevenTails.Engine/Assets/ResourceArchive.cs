@@ -89,8 +89,10 @@ public sealed class ResourceArchive
         {
             index.Assets.Add(new ArchiveEntry(assetName, file, kind));
             if (!written.Add(file)) continue;
-            // Pictures and sounds are already compressed or compress poorly; store them.
-            var level = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+            // Pictures are compressed already, and sounds compress poorly and are read at start-up:
+            // both are stored as they are, so opening the archive is a plain read.
+            var level = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
+                ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
             var entry = zip.CreateEntry(file, level);
             entry.LastWriteTime = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
             using var s = entry.Open();

@@ -52,7 +52,8 @@ public sealed class ScreenImageRenderer : IRuntimeSystem
     {
         _images.Clear();
         _texts.Clear();
-        foreach (var root in runtime.Scene.Roots) Collect(root);
+        var roots = runtime.Scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
         if (_images.Count == 0 && _texts.Count == 0) return;
         float scale = Math.Min(runtime.ScreenWidth / 640f, runtime.ScreenHeight / 1136f);
         float ox = (runtime.ScreenWidth - 640 * scale) / 2, oy = (runtime.ScreenHeight - 1136 * scale) / 2;
@@ -82,13 +83,17 @@ public sealed class ScreenImageRenderer : IRuntimeSystem
     void Collect(GameObject o)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
+        // Index loops: this walk runs every frame and must not allocate.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed || !c.Enabled) continue;
             if (c is ScreenImage img) _images.Add(img);
             else if (c is ScreenText text) _texts.Add(text);
         }
-        foreach (var child in o.Children) Collect(child);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 }
 
