@@ -166,7 +166,8 @@ public sealed class ScriptRunner : IRuntimeSystem
                     _frameMark = _runtime.Time.FrameCount;
                     return false;
                 }
-                return _runtime.Time.FrameCount > _frameMark;
+                // The key is down on the next frame; the command ends once that frame has run whole.
+                return _runtime.Time.FrameCount > _frameMark + 1;
 
             case "expect":
                 failure = Expect(c.Args[0], c.Args[1]);
