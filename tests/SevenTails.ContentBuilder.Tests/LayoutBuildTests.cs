@@ -1,0 +1,61 @@
+using SevenTails.ContentBuilder;
+using Xunit;
+
+namespace SevenTails.ContentBuilder.Tests;
+
+/// <summary>The UI packages built from a copy of the real content, broken one way: the build names what to fix.</summary>
+public abstract class LayoutBuildFixture : IDisposable
+{
+    protected readonly string Root = Path.Combine(Path.GetTempPath(), "seventails-ui-" + Guid.NewGuid().ToString("N"));
+
+    protected LayoutBuildFixture()
+    {
+        string repo = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        Copy(Path.Combine(repo, "content"), Path.Combine(Root, "content"));
+    }
+
+    protected string Ui(string file) => Path.Combine(Root, "content", "ui", "04_Game", file);
+
+    protected List<string> BuildUi() =>
+        new ContentBuild(Path.Combine(Root, "content"), Path.Combine(Root, "out"), stages: ContentBuild.Stages.Ui).Run();
+
+    static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
+
+public sealed class MalformedLayoutBuildTests : LayoutBuildFixture
+{
+    [Fact]
+    public void A_malformed_layout_fails_the_build_with_its_file_and_line()
+    {
+        File.WriteAllText(Ui("Broken.layout"), "component Broken size=100,100\n  graph g size=10,10\n  text t text=hi fontsize=big\n");
+        var problems = BuildUi();
+        Assert.Contains(problems, p => p.StartsWith("content/ui/04_Game/Broken.layout, line 3:") && p.Contains("'fontsize' must be a number, not 'big'"));
+        Assert.False(File.Exists(Path.Combine(Root, "out", "04desc_bundle.rpack")));
+    }
+}
+
+public sealed class WindowContractBuildTests : LayoutBuildFixture
+{
+    [Fact]
+    public void A_layout_that_lacks_what_its_window_uses_fails_the_build_naming_it()
+    {
+        // Level selection with its "rabbit" controller and its start button renamed (consistently, so the
+        // layout itself is sound): only the window's code would notice.
+        string text = File.ReadAllText(Ui("LevelSelectWin.layout"))
+            .Replace("controller rabbit ", "controller bunny ").Replace("controller=rabbit ", "controller=bunny ").Replace(" n5 ", " n5x ");
+        File.WriteAllText(Ui("LevelSelectWin.layout"), text);
+        var problems = BuildUi();
+        Assert.Contains("content/ui/04_Game/LevelSelectWin.layout: the window has no controller 'rabbit' (who takes part in the selected level)", problems);
+        Assert.Contains("content/ui/04_Game/LevelSelectWin.layout: no direct child 'n5' (the start button)", problems);
+    }
+}
