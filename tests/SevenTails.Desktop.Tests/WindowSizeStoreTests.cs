@@ -1,0 +1,30 @@
+using Xunit;
+
+namespace SevenTails.Desktop.Tests;
+
+public class WindowSizeStoreTests
+{
+    [Theory]
+    [InlineData("540x960", true, 540, 960)]
+    [InlineData("", false, 0, 0)]
+    [InlineData("wide", false, 0, 0)]
+    [InlineData("50x60", false, 0, 0)]          // too small to be a real window
+    [InlineData("99999x99999", false, 0, 0)]    // nonsense
+    public void The_remembered_window_size_is_read_back_and_nonsense_is_ignored(string stored, bool found, int width, int height)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "seventails-size-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "window.txt"), stored);
+            var store = new WindowSizeStore(dir);
+            Assert.Equal(found, store.TryLoad(out int w, out int h));
+            if (found) Assert.Equal((width, height), (w, h));
+
+            store.Save(720, 1280);
+            Assert.True(new WindowSizeStore(dir).TryLoad(out w, out h));
+            Assert.Equal((720, 1280), (w, h));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
