@@ -10,21 +10,13 @@ public abstract class LayoutBuildFixture : IDisposable
 
     protected LayoutBuildFixture()
     {
-        string repo = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        Copy(Path.Combine(repo, "content"), Path.Combine(Root, "content"));
+        TestContent.Copy(TestContent.RepoContent, Path.Combine(Root, "content"));
     }
 
     protected string Ui(string file) => Path.Combine(Root, "content", "ui", "04_Game", file);
 
     protected List<string> BuildUi() =>
         new ContentBuild(Path.Combine(Root, "content"), Path.Combine(Root, "out"), stages: ContentBuild.Stages.Ui).Run();
-
-    static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
-    }
 
     public void Dispose()
     {

@@ -7,31 +7,16 @@ namespace SevenTails.ContentBuilder.Tests;
 /// <summary>The builder runs on a copy of the real content in a temporary folder, broken one way at a time.</summary>
 public sealed class TableCheckTests : IDisposable
 {
-    static readonly string RepoContent = FindContent();
     readonly string _root = Path.Combine(Path.GetTempPath(), "seventails-content-" + Guid.NewGuid().ToString("N"));
 
     public TableCheckTests()
     {
-        Copy(RepoContent, Path.Combine(_root, "content"));
+        TestContent.Copy(TestContent.RepoContent, Path.Combine(_root, "content"));
     }
 
     public void Dispose()
     {
         try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "SevenTails.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("content/ not found above the test folder");
-    }
-
-    static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     string Tables(string name) => Path.Combine(_root, "content", "tables", name + ".json");

@@ -54,7 +54,7 @@ public sealed class ContentBuild
         if (_stages.HasFlag(Stages.Ui))
         {
             BuildLogo();
-            if (!_stages.HasFlag(Stages.Sounds)) CollectUiSounds();
+            if (!_stages.HasFlag(Stages.Sounds)) LoadClips();
             new Ui.UiStage(this).Run();
         }
         if (Problems.Count == 0) SaveStamps();
@@ -129,31 +129,24 @@ public sealed class ContentBuild
     /// <summary>The rendered UI clips by name, for the UI packages.</summary>
     public Dictionary<string, Func<byte[]>> UiSounds { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Only the UI sounds, for a build without the sound archive.</summary>
-    void CollectUiSounds()
+    string SoundManifestFile => Path.Combine(ContentDir, "sound", "clips.json");
+
+    /// <summary>Reads the sound manifest and notes how to render the UI's own clips; null (a problem) when it cannot be read.</summary>
+    IReadOnlyList<KeyValuePair<string, string>>? LoadClips()
     {
-        try
-        {
-            foreach (var (name, source) in Sound.SoundManifest.Load(Path.Combine(ContentDir, "sound", "clips.json")))
-                if (UiClips.Contains(name)) { string src = source; UiSounds[name] = () => Sound.SoundBuilder.RenderWav(src); }
-        }
-        catch (Exception ex) when (ex is Sound.SoundSourceException or IOException) { Problems.Add(ex.Message); }
+        IReadOnlyList<KeyValuePair<string, string>> clips;
+        try { clips = Sound.SoundManifest.Load(SoundManifestFile); }
+        catch (Exception ex) when (ex is Sound.SoundSourceException or IOException) { Problems.Add(ex.Message); return null; }
+        foreach (var (name, source) in clips)
+            if (UiClips.Contains(name)) UiSounds[name] = () => Sound.SoundBuilder.RenderWav(source);
+        return clips;
     }
 
     void BuildSounds()
     {
-        string manifest = Path.Combine(ContentDir, "sound", "clips.json");
-        IReadOnlyList<KeyValuePair<string, string>> clips;
-        try { clips = Sound.SoundManifest.Load(manifest); }
-        catch (Exception ex) when (ex is Sound.SoundSourceException or IOException) { Problems.Add(ex.Message); return; }
-        foreach (var (name, source) in clips)
-        {
-            if (UiClips.Contains(name))
-            {
-                string src = source;
-                UiSounds[name] = () => Sound.SoundBuilder.RenderWav(src);
-            }
-        }
+        var clips = LoadClips();
+        if (clips is null) return;
+        string manifest = SoundManifestFile;
         var archiveClips = clips.Where(c => !UiClips.Contains(c.Key)).ToList();
         Output("sound.rpack", archiveClips.Select(c => c.Value).Append(manifest).ToArray(), () =>
         {

@@ -87,7 +87,7 @@ public static class GameBoot
     }
 
     /// <summary>Builds the scene and, when a script was given, the driver. Returns false when the script cannot be read.</summary>
-    public static bool Start(GameRuntime runtime, LaunchOptions options, IGameSetup? setup, IScreenshotTaker? screenshots, out ScriptRunner? script)
+    public static bool Start(GameRuntime runtime, LaunchOptions options, IGameSetup setup, IScreenshotTaker? screenshots, out ScriptRunner? script)
     {
         script = null;
         List<ScriptCommand>? commands = null;
@@ -101,13 +101,12 @@ public static class GameBoot
                 return false;
             }
         }
-        if (setup is not null) setup.Build(runtime, options);
-        else runtime.AddSystem(new BootSplash());
+        setup.Build(runtime, options);
 
         if (commands is not null)
         {
             var worlds = new List<IScriptWorld>();
-            if (setup is not null) worlds.AddRange(setup.ScriptWorlds(runtime));
+            worlds.AddRange(setup.ScriptWorlds(runtime));
             worlds.Add(new SceneScriptWorld(runtime));
             script = new ScriptRunner(runtime, commands, worlds, screenshots);
             script.Finished += outcome => (outcome.Passed ? Console.Out : Console.Error).WriteLine(outcome.Message);

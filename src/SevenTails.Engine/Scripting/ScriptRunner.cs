@@ -116,9 +116,12 @@ public sealed class ScriptRunner : IRuntimeSystem
                 bool shown = obj is not null && world!.IsShown(obj);
                 if (c.Verb == "waitfor" ? shown : !shown) return true;
                 if (Now > _deadline)
+                {
+                    string limit = c.Args.ElementAtOrDefault(1) ?? DefaultWaitLimit.ToString(CultureInfo.InvariantCulture);
                     failure = c.Verb == "waitfor"
-                        ? (obj is null ? $"{c.Args[0]} did not appear" : $"{c.Args[0]} exists but is not shown") + $" within {c.Args.ElementAtOrDefault(1) ?? DefaultWaitLimit.ToString(CultureInfo.InvariantCulture)} s"
-                        : $"{c.Args[0]} was still shown after {c.Args.ElementAtOrDefault(1) ?? DefaultWaitLimit.ToString(CultureInfo.InvariantCulture)} s";
+                        ? (obj is null ? $"{c.Args[0]} did not appear" : $"{c.Args[0]} exists but is not shown") + $" within {limit} s"
+                        : $"{c.Args[0]} was still shown after {limit} s";
+                }
                 return false;
             }
 
