@@ -17,23 +17,30 @@ sealed class BootedGame : IDisposable
 
     public BootedGame(bool online = true, params string[] prefs) : this(online, prefs, null) { }
 
-    public BootedGame(bool online, string[] prefs, string? assets)
+    public BootedGame(bool online, string[] prefs, string? assets) : this(new TestPlatform(), online, prefs, assets) { }
+
+    /// <summary>A game on a platform the test holds (ad networks, host side, analytics).</summary>
+    public BootedGame(TestPlatform platform, bool online = true, string[]? prefs = null, string? assets = null, string[]? config = null)
     {
+        Platform = platform;
+        prefs ??= [];
         StaticState.Reset();
         var args = new List<string> { "--headless", "--data-dir", Path.Combine(_root, "data"), "--network", online ? "online" : "offline" };
         if (assets is not null) { args.Add("--assets"); args.Add(assets); }
         foreach (var p in prefs) { args.Add("--pref"); args.Add(p); }
+        foreach (var c in config ?? []) { args.Add("--config"); args.Add(c); }
         Options = LaunchOptions.Parse(args);
         Audio = new SilentAudioDevice();
         Runtime = GameBoot.CreateRuntime(Options, new HostDevices(new ManualClock(), Audio, null, null, Urls), 640, 1136);
         Runtime.Log.ToConsole = false;
         Runtime.Log.AddListener(e => { lock (Lines) Lines.Add(e); });
-        Scene = new StartScene();
+        Scene = new StartScene(platform.Create);
         Scene.Build(Runtime, Options);
         Host = new HeadlessHost(Runtime);
         Worlds = [.. Scene.ScriptWorlds(Runtime), new SceneScriptWorld(Runtime)];
     }
 
+    public TestPlatform Platform { get; }
     public LaunchOptions Options { get; }
     public GameRuntime Runtime { get; }
     public StartScene Scene { get; }

@@ -27,6 +27,12 @@ public sealed class GameConfig
     public string bannerPlacementId { get; private set; } = "";
     public string feedPlacementId { get; private set; } = "";
     public string gdtRewardPlacementId { get; private set; } = "";
+    /// <summary>How the desktop ad networks answer loads: "ok", "fail", "empty" or "never".</summary>
+    public string adLoad { get; private set; } = "ok";
+    /// <summary>Seconds an ad load takes on the desktop ad networks.</summary>
+    public double adLoadSeconds { get; private set; } = 0.5;
+    /// <summary>Seconds a rewarded video plays before it pays.</summary>
+    public double adVideoSeconds { get; private set; } = 5;
 
     /// <summary>Reads the shipped file and applies the overrides, in that order.</summary>
     public static GameConfig Load(GameRuntime runtime, IEnumerable<(string Key, string Value)> overrides)
@@ -70,6 +76,9 @@ public sealed class GameConfig
             nameof(bannerPlacementId) => Text(v => bannerPlacementId = v),
             nameof(feedPlacementId) => Text(v => feedPlacementId = v),
             nameof(gdtRewardPlacementId) => Text(v => gdtRewardPlacementId = v),
+            nameof(adLoad) => value is "ok" or "fail" or "empty" or "never" && Text(v => adLoad = v),
+            nameof(adLoadSeconds) => Seconds(v => adLoadSeconds = v),
+            nameof(adVideoSeconds) => Seconds(v => adVideoSeconds = v),
             nameof(isDebug) => bool.TryParse(value, out var b) && Assign(() => isDebug = b),
             nameof(AwardTime) => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 && Assign(() => AwardTime = n),
             _ => Unknown(),
@@ -78,6 +87,12 @@ public sealed class GameConfig
 
         bool Text(Action<string> set) { set(value); return true; }
         static bool Assign(Action set) { set(); return true; }
+        bool Seconds(Action<double> set)
+        {
+            if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d) || d < 0) return false;
+            set(d);
+            return true;
+        }
         bool Unknown() { log.Error($"config: {source}: unknown key '{key}'"); return true; }
     }
 
@@ -85,6 +100,9 @@ public sealed class GameConfig
     {
         nameof(isDebug) => isDebug.ToString(),
         nameof(AwardTime) => AwardTime.ToString(CultureInfo.InvariantCulture),
+        nameof(adLoad) => adLoad,
+        nameof(adLoadSeconds) => adLoadSeconds.ToString(CultureInfo.InvariantCulture),
+        nameof(adVideoSeconds) => adVideoSeconds.ToString(CultureInfo.InvariantCulture),
         _ => "?",
     };
 

@@ -2,8 +2,12 @@ using System.Globalization;
 using SevenTails.Engine;
 using SevenTails.Engine.Hosting;
 using SevenTails.Engine.Scripting;
+using SevenTails.Game.Ads;
+using SevenTails.Game.Analytics;
 using SevenTails.Game.Audio;
 using SevenTails.Game.UI;
+using SevenTails.Platform;
+using SevenTails.Platform.Host;
 using SevenTails.Toolkit;
 
 namespace SevenTails.Game.Startup;
@@ -11,16 +15,22 @@ namespace SevenTails.Game.Startup;
 /// <summary>
 /// Builds the start scene that both hosts run: the UI stage, the logo, the start-up components
 /// (GameInit before everything that reads its values, then GameEnter), and the sound manager with its
-/// two audio sources (music first, effects second). The values the scene objects need come from the
-/// shipped configuration.
+/// two audio sources (music first, effects second), the analytics component and the four ad
+/// components. The values the scene objects need come from the shipped configuration; the platform
+/// services (ad networks, host side, analytics) come from whoever puts the game together: the desktop
+/// program passes its stand-ins, a test its own, and without any the game runs with no ads and no
+/// reports.
 /// </summary>
-public sealed class StartScene : IGameSetup
+public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform = null) : IGameSetup
 {
     public const string LogoObject = "Logo";
 
     Stage? _stage;
 
     public GameConfig? Config { get; private set; }
+
+    /// <summary>The platform services the scene was given, once it is built.</summary>
+    public PlatformServices? Platform { get; private set; }
 
     public void Build(GameRuntime runtime, LaunchOptions options)
     {
@@ -39,8 +49,41 @@ public sealed class StartScene : IGameSetup
         voice.AddComponent<AudioSource>();
         voice.AddComponent<AudioSource>();
         voice.AddComponent<VoiceManager>();
+        BuildPlatformParts(runtime, config);
         runtime.CreateObject("GameEnter").AddComponent<GameEnter>();
         runtime.CreateObject("StartupWatch").AddComponent<StartupWatch>();
+    }
+
+    /// <summary>
+    /// The analytics component and the ad components, one scene object each. The second network's
+    /// adapter is made before the preloading component, so that it has found the host's activity (before
+    /// its first frame) when the preloading asks it for the first video.
+    /// </summary>
+    void BuildPlatformParts(GameRuntime runtime, GameConfig config)
+    {
+        var options = new StandInOptions
+        {
+            AdLoad = config.adLoad switch { "fail" => AdLoadOutcome.Fail, "empty" => AdLoadOutcome.Empty, "never" => AdLoadOutcome.Never, _ => AdLoadOutcome.Ok },
+            AdLoadSeconds = config.adLoadSeconds,
+            VideoSeconds = config.adVideoSeconds,
+        };
+        var services = Platform = platform?.Invoke(new PlatformContext(runtime, _stage!, options)) ?? PlatformServices.Inert();
+        runtime.CreateObject(nameof(Td)).AddComponent<Td>(td =>
+        {
+            td.analytics = services.Analytics;
+            td.appId = config.analyticsAppId;
+        });
+        runtime.CreateObject(nameof(MyAd)).AddComponent<MyAd>();
+        runtime.CreateObject(nameof(TTAd)).AddComponent<TTAd>(tt =>
+        {
+            tt.sdk = services.AdSdk;
+            tt.host = services.Host;
+            tt.androidRewardId = config.rewardPlacementId;
+            tt.androidBottomId = config.bannerPlacementId;
+            tt.androidCenterId = config.feedPlacementId;
+        });
+        runtime.CreateObject(HostNames.AdReceiverObject).AddComponent<GdtAd>(g => g.host = services.Host);
+        runtime.CreateObject(nameof(OnAd)).AddComponent<OnAd>();
     }
 
     /// <summary>The logo: a warm backdrop (child 0) and the logo picture (child 1), which fades.</summary>

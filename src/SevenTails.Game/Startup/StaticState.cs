@@ -1,3 +1,5 @@
+using SevenTails.Game.Ads;
+using SevenTails.Game.Analytics;
 using SevenTails.Game.Audio;
 using SevenTails.Game.Data;
 using SevenTails.Game.Game;
@@ -27,5 +29,10 @@ internal static class StaticState
         UI.UIManager.applicationIsQuiting = false;
         UI.PanelManager.Instance = null;
         UI.ClassRegistry.Reset();
+        MyAd.Instance = null!;
+        OnAd.ResetClassWide();
+        TTAd.ResetClassWide();
+        GdtAd.Instance = null!;
+        Td.ResetClassWide();
     }
 }
