@@ -15,8 +15,8 @@ public abstract class LayoutBuildFixture : IDisposable
 
     protected string Ui(string file) => Path.Combine(Root, "content", "ui", "04_Game", file);
 
-    protected List<string> BuildUi() =>
-        new ContentBuild(Path.Combine(Root, "content"), Path.Combine(Root, "out"), stages: ContentBuild.Stages.Ui).Run();
+    protected List<string> BuildUi(params string[] packages) =>
+        new ContentBuild(Path.Combine(Root, "content"), Path.Combine(Root, "out"), stages: ContentBuild.Stages.Ui) { UiPackages = packages.Length > 0 ? packages : null }.Run();
 
     public void Dispose()
     {
@@ -49,5 +49,19 @@ public sealed class WindowContractBuildTests : LayoutBuildFixture
         var problems = BuildUi();
         Assert.Contains("content/ui/04_Game/LevelSelectWin.layout: the window has no controller 'rabbit' (who takes part in the selected level)", problems);
         Assert.Contains("content/ui/04_Game/LevelSelectWin.layout: no direct child 'n5' (the start button)", problems);
+    }
+}
+
+public sealed class LevelSceneBuildTests : LayoutBuildFixture
+{
+    [Fact]
+    public void A_scene_that_disagrees_with_its_level_fails_the_build_naming_level_and_object()
+    {
+        string table = Path.Combine(Root, "content", "tables", "levelConfig.json");
+        File.WriteAllText(table, File.ReadAllText(table).Replace("\"Scissor;Woodpecker\"", "\"Scissors;Woodpecker\""));
+        var problems = BuildUi("01_Public");
+        Assert.Contains("content/art/01_Public/level1.svg (level 1): step 1 (trigger 'Scissors') has no object: give the object's group id=\"Btn_Scissors\" data-step=\"1\"", problems);
+        Assert.Contains(problems, p => p.StartsWith("content/art/01_Public/level1.svg (level 1): the part 'Btn_Scissor' is no step of this level"));
+        Assert.False(File.Exists(Path.Combine(Root, "out", "01desc_bundle.rpack")));
     }
 }

@@ -79,4 +79,13 @@ public sealed class TableCheckTests : IDisposable
         Edit("languageConfig", rows => rows[0]!["ch"] = "开始游戏\u4DB5");
         Assert.Contains(Build(), p => p.Contains("row 1 (id 3000), field ch: the font has no '\u4DB5'"));
     }
+
+    [Theory]
+    [InlineData("tip_1001_2", "levelConfig.json: row 1 (id 1001), field tip: picture 7012 'tip_1001_2' is not drawn")]
+    [InlineData("death_cat_2", "levelConfig.json: row 8 (id 1008), field deathPeople: death 2 of cat: picture 6112 'death_cat_2' is not drawn")]
+    public void A_level_whose_hint_or_death_picture_is_missing_is_named(string picture, string expected)
+    {
+        File.Delete(Path.Combine(_root, "content", "art", "01_Public", picture + ".svg"));
+        Assert.Contains(Build(), p => p.Contains(expected));
+    }
 }

@@ -33,6 +33,8 @@ public sealed class ContentBuild
     }
 
     public string ContentDir { get; }
+    /// <summary>The UI packages to build (all when null); tests that look at one package build only that one.</summary>
+    public IReadOnlyCollection<string>? UiPackages { get; init; }
     public string OutputDir { get; }
     public int Built { get; private set; }
     public int Skipped { get; private set; }
@@ -66,9 +68,7 @@ public sealed class ContentBuild
         string dir = Path.Combine(ContentDir, "tables");
         var tables = Tables.TableSet.Read(dir, Problems);
         var uses = Tables.TableChecks.Run(tables, Problems);
-        foreach (var use in uses) CheckArt(tables, use);
-        if (_undrawnHints.Count > 0)
-            Warnings.Add($"{_undrawnHints.Count} hint picture(s) are not drawn yet in content/art/01_Public: {string.Join(", ", _undrawnHints.Take(5))}{(_undrawnHints.Count > 5 ? ", …" : "")}");
+        foreach (var use in uses.DistinctBy(u => (u.ArtId, u.Where))) CheckArt(tables, use);
         if (!tables.Has("languageConfig")) return null;
         if (Problems.Count > 0) return tables; // checked, but not written
         foreach (var table in tables.All)
@@ -83,8 +83,6 @@ public sealed class ContentBuild
         return tables;
     }
 
-    readonly List<string> _undrawnHints = new();
-
     /// <summary>A picture named by the tables must exist in the package its consumer loads it from.</summary>
     void CheckArt(Tables.TableSet tables, Tables.TableChecks.ArtUse use)
     {
@@ -92,11 +90,7 @@ public sealed class ContentBuild
         var row = art.Rows.First(r => r["id"]!.GetValue<int>() == use.ArtId);
         string name = row["texture"]!.GetValue<string>();
         string svg = Path.Combine(ContentDir, "art", use.Package, name + ".svg");
-        if (File.Exists(svg)) return;
-        string message = $"{use.Where}: picture {use.ArtId} '{name}' is not drawn (expected content/art/{use.Package}/{name}.svg)";
-        // Hint pictures come with the level scenes, which are drawn later; the rest must exist now.
-        if (name.StartsWith("tip_", StringComparison.Ordinal)) _undrawnHints.Add(name);
-        else Problems.Add(message);
+        if (!File.Exists(svg)) Problems.Add($"{use.Where}: picture {use.ArtId} '{name}' is not drawn (expected content/art/{use.Package}/{name}.svg)");
     }
 
     /// <summary>Every character of every text must have a glyph in the game's font.</summary>

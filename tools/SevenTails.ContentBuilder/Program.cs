@@ -4,12 +4,14 @@ namespace SevenTails.ContentBuilder;
 /// Turns the authored sources under content/ into the files the game loads.
 /// Usage: SevenTails.ContentBuilder --content DIR --out DIR [--force]
 /// Exits 1 with messages that name the file (and line or row) of every fault found.
+/// SevenTails.ContentBuilder --render FILE.svg OUT.png [--content DIR] renders one picture as the
+/// game will see it; a level scene also gets OUT-areas.png with its buttons and the play area drawn on.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string? content = null, output = null;
+        string? content = null, output = null, render = null, renderTo = null;
         bool force = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -18,12 +20,14 @@ public static class Program
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 case "--force": force = true; break;
+                case "--render" when i + 2 < args.Length: render = args[++i]; renderTo = args[++i]; break;
                 default:
                     Console.Error.WriteLine($"content builder: unknown argument '{args[i]}'");
                     Console.Error.WriteLine("usage: SevenTails.ContentBuilder --content DIR --out DIR [--force]");
                     return 2;
             }
         }
+        if (render is not null) return Ui.ScenePreview.Render(render, renderTo!, content ?? FindContent(render));
         if (content is null || output is null)
         {
             Console.Error.WriteLine("usage: SevenTails.ContentBuilder --content DIR --out DIR [--force]");
@@ -41,4 +45,7 @@ public static class Program
         Console.WriteLine($"content builder: {build.Built} built, {build.Skipped} unchanged -> {output}");
         return 0;
     }
+
+    /// <summary>The content folder a picture lies in (content/art/PACKAGE/FILE.svg).</summary>
+    static string FindContent(string svg) => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(svg))!, "..", ".."));
 }

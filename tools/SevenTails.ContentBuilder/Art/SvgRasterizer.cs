@@ -24,11 +24,48 @@ public static class SvgRasterizer
     public const float Scale = 2f;
 
     /// <summary>Renders one file; throws <see cref="InvalidDataException"/> naming the file when it cannot.</summary>
-    public static Raster Render(string file, float scale = Scale)
+    public static Raster Render(string file, float scale = Scale) => Render(file, svg => svg.Load(file), scale);
+
+    /// <summary>Renders SVG text (a picture cut down in memory); <paramref name="name"/> names it in errors.</summary>
+    public static Raster RenderText(string name, string svgText, float scale = Scale)
+    {
+        return Render(name, svg =>
+        {
+            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(svgText));
+            return svg.Load(stream);
+        }, scale);
+    }
+
+    /// <summary>
+    /// The smallest rectangle holding every pixel drawn with some opacity, in the picture's design
+    /// units (pixels divided by the scale it was rendered at); null when nothing is drawn.
+    /// </summary>
+    public static (float X, float Y, float Width, float Height)? DrawnBounds(Raster raster, byte minAlpha = 16)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        var px = raster.Rgba;
+        for (int y = 0; y < raster.Height; y++)
+        {
+            int row = y * raster.Width * 4;
+            for (int x = 0; x < raster.Width; x++)
+            {
+                if (px[row + x * 4 + 3] < minAlpha) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+            }
+        }
+        if (maxX < 0) return null;
+        float s = raster.Width / raster.DesignWidth;
+        return (minX / s, minY / s, (maxX + 1 - minX) / s, (maxY + 1 - minY) / s);
+    }
+
+    static Raster Render(string file, Func<SKSvg, SKPicture?> load, float scale)
     {
         using var svg = new SKSvg();
         SKPicture? picture;
-        try { picture = svg.Load(file); }
+        try { picture = load(svg); }
         catch (Exception ex) when (ex is not OutOfMemoryException) { throw new InvalidDataException($"{file}: not a readable SVG: {ex.Message}"); }
         if (picture is null) throw new InvalidDataException($"{file}: not a readable SVG");
         var bounds = picture.CullRect;

@@ -29,6 +29,7 @@ public static class TableChecks
         var art = ArtIds(t["artResourceConfig"], problems);
         var deaths = Levels(t["levelConfig"], texts, art, uses, problems);
         Characters(t["CharacterConfig"], texts, art, deaths, uses, problems);
+        DeathPictures(t["CharacterConfig"], deaths, uses);
         foreach (var id in FixedTextIds)
             if (!texts.Contains(id)) problems.Add($"{t["languageConfig"].File}: text {id} is missing (a window shows it)");
         return uses;
@@ -68,10 +69,13 @@ public static class TableChecks
         return ids;
     }
 
-    /// <summary>Checks the level rows; returns how many deaths the levels record for each character number.</summary>
-    static int[] Levels(Table table, HashSet<int> texts, HashSet<int> art, List<ArtUse> uses, List<string> problems)
+    /// <summary>A death a level records: where (the level's deathPeople field) and who.</summary>
+    sealed record Death(string Where, int Animal);
+
+    /// <summary>Checks the level rows; returns the deaths they record, in level order.</summary>
+    static List<Death> Levels(Table table, HashSet<int> texts, HashSet<int> art, List<ArtUse> uses, List<string> problems)
     {
-        var deaths = new int[AnimalNames.Length];
+        var deaths = new List<Death>();
         for (int i = 0; i < table.Rows.Count; i++)
         {
             var row = table.Rows[i];
@@ -140,7 +144,7 @@ public static class TableChecks
                 if (!Int(p, out int a) || a < 1 || a >= AnimalNames.Length) problems.Add($"{Where("deathPeople")}: '{p}' is not a character number 1 to 7 (write 0 alone when nobody dies)");
                 else
                 {
-                    deaths[a]++;
+                    deaths.Add(new Death(Where("deathPeople"), a));
                     if (!cast.Contains(a)) problems.Add($"{Where("deathPeople")}: {AnimalNames[a]} dies but is not in the level");
                 }
             }
@@ -148,10 +152,33 @@ public static class TableChecks
         return deaths;
     }
 
-    static void Characters(Table table, HashSet<int> texts, HashSet<int> art, int[] deaths, List<ArtUse> uses, List<string> problems)
+    static List<int> DeathList(JsonObject row)
+    {
+        var pics = new List<int>();
+        foreach (var p in S(row, "death").Split(';'))
+            if (Int(p, out int a) && a != NoPicture) pics.Add(a);
+        return pics;
+    }
+
+    /// <summary>The picture of each death a level records is the n-th of its character's list: it must be drawn, and the level is named when it is not.</summary>
+    static void DeathPictures(Table characters, List<Death> deaths, List<ArtUse> uses)
+    {
+        var seen = new int[AnimalNames.Length];
+        foreach (var d in deaths)
+        {
+            int n = seen[d.Animal]++;
+            if (d.Animal >= characters.Rows.Count) continue;
+            var pics = DeathList(characters.Rows[d.Animal]);
+            if (n < pics.Count) uses.Add(new ArtUse(pics[n], "01_Public", $"{d.Where}: death {n + 1} of {AnimalNames[d.Animal]}"));
+        }
+    }
+
+    static void Characters(Table table, HashSet<int> texts, HashSet<int> art, List<Death> deathList, List<ArtUse> uses, List<string> problems)
     {
         if (table.Rows.Count != AnimalNames.Length)
             problems.Add($"{table.File}: {table.Rows.Count} rows; there must be {AnimalNames.Length} (2000 first, then 2001 to 2007 in the order cat, dog, pig, fox, squirrel, otter, rabbit)");
+        var deaths = new int[AnimalNames.Length];
+        foreach (var d in deathList) deaths[d.Animal]++;
         for (int i = 0; i < table.Rows.Count; i++)
         {
             var row = table.Rows[i];

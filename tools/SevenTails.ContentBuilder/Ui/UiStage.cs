@@ -26,6 +26,7 @@ public sealed class UiStage(ContentBuild build)
         for (int i = 0; i < Packages.Length; i++)
         {
             string package = Packages[i];
+            if (build.UiPackages is { } only && !only.Contains(package)) continue;
             int number = i + 1;
             var sources = Sources(package);
             string res = $"0{number}res_bundle.rpack", desc = $"0{number}desc_bundle.rpack";
@@ -33,7 +34,7 @@ public sealed class UiStage(ContentBuild build)
             // The two files are made together; a missing resource archive rebuilds both.
             if (!File.Exists(Path.Combine(build.OutputDir, res))) BuildPackage(package, res, desc);
         }
-        if (build.Problems.Count == 0)
+        if (build.Problems.Count == 0 && build.UiPackages is null)
             WindowContracts.Check(build.OutputDir, Path.Combine(build.ContentDir, "font", "NotoSansSC-Medium-Subset.otf"), build.Problems);
     }
 
@@ -50,6 +51,8 @@ public sealed class UiStage(ContentBuild build)
             files.Add(Path.Combine(build.ContentDir, "sound", "clips.json"));
             files.AddRange(Directory.GetFiles(Path.Combine(build.ContentDir, "sound"), "*.score"));
         }
+        // The scenes' buttons follow the levels' triggers.
+        if (package == LevelScenes.Package) files.Add(Path.Combine(build.ContentDir, "tables", "levelConfig.json"));
         return files.Distinct().ToList();
     }
 
@@ -76,18 +79,48 @@ public sealed class UiStage(ContentBuild build)
             }
         }
 
-        // Pictures: every SVG, rasterised and packed.
+        // Pictures: every SVG, rasterised and packed; a level's scene picture also makes the scene's layout.
         var grids = ReadGrids(package);
         var rasters = new List<Raster>();
+        var scenes = new List<LevelScene>();
+        var triggers = package == LevelScenes.Package ? LevelScenes.ReadTriggers(build.ContentDir, build.Problems) : null;
         if (Directory.Exists(ArtDir(package)))
         {
             foreach (var svg in Directory.GetFiles(ArtDir(package), "*.svg").Order(StringComparer.Ordinal))
             {
+                if (triggers is not null && LevelScenes.LevelOf(svg) is int level)
+                {
+                    if (!triggers.TryGetValue(level, out var steps)) { build.Problems.Add($"{Rel(svg)}: there is no level {level} (id {1000 + level}) in content/tables/levelConfig.json"); continue; }
+                    if (LevelScenes.Make(svg, Rel(svg), level, steps, build.Problems) is { } scene) scenes.Add(scene);
+                    continue;
+                }
                 try { rasters.Add(SvgRasterizer.Render(svg)); }
                 catch (InvalidDataException ex) { build.Problems.Add(ex.Message); }
             }
         }
+        if (triggers is not null)
+        {
+            var undrawn = triggers.Keys.Where(n => !scenes.Any(s => s.Name == $"level{n}")).Order().ToList();
+            if (undrawn.Count > 0 && build.Problems.Count == 0)
+                build.Warnings.Add($"{undrawn.Count} level scene(s) are not drawn yet in content/art/{package}: {string.Join(", ", undrawn.Select(n => $"level{n}"))}");
+        }
+        foreach (var scene in scenes)
+        {
+            if (description.Any(d => d.Item1 == scene.Name)) { build.Problems.Add($"content/ui/{package}/{scene.Name}.layout: the scene {scene.Name} is made from its picture; remove the layout file"); continue; }
+            index.Append("component ").Append(scene.Name).Append('\n');
+            description.Add((scene.Name, UIPackage.LayoutKind, $"layouts/{scene.Name}.layout", Encoding.UTF8.GetBytes(scene.Layout)));
+        }
+        // Nothing is written after a problem, so the pages need not be packed and encoded.
+        if (build.Problems.Count > 0) return;
         var (pages, placements) = AtlasPacker.Pack(rasters);
+        // Each scene's picture is a page of its own, so showing a level decodes only that level's page.
+        foreach (var scene in scenes)
+        {
+            var (own, at) = AtlasPacker.Pack([scene.Picture], pageSize: 1);
+            pages.Add(own[0]);
+            placements[scene.Picture.Name] = at[scene.Picture.Name] with { Page = pages.Count - 1 };
+            rasters.Add(scene.Picture);
+        }
         for (int p = 0; p < pages.Count; p++)
             resources.Add(($"atlas{p}", UIPackage.AtlasKind, $"atlas/atlas{p}.png", SvgRasterizer.EncodePng(pages[p].Width, pages[p].Height, pages[p].Rgba)));
         var inv = CultureInfo.InvariantCulture;
