@@ -5,6 +5,7 @@ namespace SevenTails.Bench;
 /// figures that a script can read.
 ///   startup          process start to first drawn frame, window and headless, against a bare MonoGame window
 ///   toolkit [--window]  a busy UI screen: update and draw-list cost, allocations, draw calls
+///   drawlist         the draw list's cost at 250, 1,000 and 4,000 commands
 /// </summary>
 public static class Program
 {
@@ -16,6 +17,7 @@ public static class Program
         {
             case "startup": return StartupBenchmark.Run(rest);
             case "toolkit": return rest.Contains("--window") ? ToolkitWindow.RunWindow(rest) : ToolkitBenchmark.Run(rest);
+            case "drawlist": return DrawListBenchmark.Run(rest);
             case BareWindow.Flag: return BareWindow.RunOnce();
             default:
                 Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window]");

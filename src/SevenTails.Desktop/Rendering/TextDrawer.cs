@@ -23,16 +23,39 @@ namespace SevenTails.Desktop.Rendering;
 ///   <see cref="FontFace.Ascent"/>.
 /// When the text is axis-aligned, pen positions and the baseline are rounded to whole window pixels
 /// so that glyphs are sampled texel for pixel and stay crisp.
+///
+/// A line is drawn as one run: each glyph's quad (its page and its corners about the pen) is asked of
+/// FontStashSharp once per font, size and character and kept, so drawing a line afterwards is a
+/// lookup and a quad per character.
 /// </summary>
 sealed class TextDrawer : IFontStashRenderer2, IDisposable
 {
     const float RasterStep = 0.5f;
 
     readonly QuadBatch _batch;
-    readonly Dictionary<FontFace, FontSystem> _systems = new();
+    readonly Dictionary<FontFace, Face> _faces = new();
     // State of the line being drawn, read by the glyph callback.
     Affine2D _rasterToPixels;
     Color _color;
+    // While a glyph is asked of FontStashSharp, its quad lands here instead of in the batch.
+    bool _capturing;
+    Glyph _captured;
+
+    /// <summary>One glyph at one size: its page and its corners in the raster frame, about a pen at the origin.</summary>
+    struct Glyph
+    {
+        public Texture2D? Texture;
+        public VertexPositionColorTexture TopLeft, TopRight, BottomRight, BottomLeft;
+    }
+
+    /// <summary>A font's FontStashSharp system and the glyphs it has drawn, by size and character.</summary>
+    sealed class Face(FontSystem system)
+    {
+        public FontSystem System { get; } = system;
+        public Dictionary<long, Glyph> Glyphs { get; } = new();
+        public DynamicSpriteFont? Sprite;
+        public float SpriteSize = -1;
+    }
 
     public TextDrawer(GraphicsDevice device, QuadBatch batch)
     {
@@ -55,7 +78,13 @@ sealed class TextDrawer : IFontStashRenderer2, IDisposable
         float k = size / raster;
         var local = toPixels.Then(new Affine2D(k, 0, 0, k, 0, 0));
         if (MathF.Abs(local.A * local.D - local.B * local.C) < 1e-6f) return;
-        var sprite = SystemFor(font).GetFont(raster);
+        var face = FaceFor(font);
+        if (face.SpriteSize != raster)
+        {
+            face.Sprite = face.System.GetFont(raster);
+            face.SpriteSize = raster;
+        }
+        long sizeKey = (long)BitConverter.SingleToInt32Bits(raster) << 32;
         _rasterToPixels = local;
         _color = premultiplied;
 
@@ -78,17 +107,33 @@ sealed class TextDrawer : IFontStashRenderer2, IDisposable
             if (codepoint > ' ')
             {
                 float x = snap ? (MathF.Round(local.A * pen + local.Tx) - local.Tx) / local.A : pen;
-                sprite.DrawText(this, new StringSegment(text, i, length), new Vector2(x, y), premultiplied);
+                if (!face.Glyphs.TryGetValue(sizeKey | (uint)codepoint, out var glyph))
+                {
+                    glyph = Capture(face.Sprite!, new StringSegment(text, i, length));
+                    face.Glyphs[sizeKey | (uint)codepoint] = glyph;
+                }
+                if (glyph.Texture is not null)
+                    _batch.Add(glyph.Texture, Map(glyph.TopLeft, x, y), Map(glyph.TopRight, x, y), Map(glyph.BottomRight, x, y), Map(glyph.BottomLeft, x, y));
             }
             pen += font.Advance(codepoint, raster);
             i += length - 1;
         }
     }
 
-    FontSystem SystemFor(FontFace font)
+    /// <summary>Has FontStashSharp draw one character at the origin and keeps what it drew.</summary>
+    Glyph Capture(DynamicSpriteFont sprite, StringSegment character)
     {
-        if (_systems.TryGetValue(font, out var system)) return system;
-        system = new FontSystem(new FontSystemSettings
+        _captured = default;
+        _capturing = true;
+        try { sprite.DrawText(this, character, Vector2.Zero, Color.White); }
+        finally { _capturing = false; }
+        return _captured;
+    }
+
+    Face FaceFor(FontFace font)
+    {
+        if (_faces.TryGetValue(font, out var face)) return face;
+        var system = new FontSystem(new FontSystemSettings
         {
             TextureWidth = 1024,
             TextureHeight = 1024,
@@ -100,26 +145,33 @@ sealed class TextDrawer : IFontStashRenderer2, IDisposable
         // Pairs are not kerned: the toolkit's layout does not kern either.
         system.UseKernings = false;
         system.AddFont(font.Data);
-        _systems.Add(font, system);
-        return system;
+        face = new Face(system);
+        _faces.Add(font, face);
+        return face;
     }
 
     /// <summary>One glyph from FontStashSharp, in the line's raster frame.</summary>
     public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
-        _batch.Add(texture, Map(topLeft), Map(topRight), Map(bottomRight), Map(bottomLeft));
+        if (_capturing)
+        {
+            _captured = new Glyph { Texture = texture, TopLeft = topLeft, TopRight = topRight, BottomRight = bottomRight, BottomLeft = bottomLeft };
+            return;
+        }
+        _batch.Add(texture, Map(topLeft, 0, 0), Map(topRight, 0, 0), Map(bottomRight, 0, 0), Map(bottomLeft, 0, 0));
     }
 
-    VertexPositionColorTexture Map(in VertexPositionColorTexture v)
+    /// <summary>A corner of a glyph drawn with its pen at (penX, penY) of the raster frame, in window pixels.</summary>
+    VertexPositionColorTexture Map(in VertexPositionColorTexture v, float penX, float penY)
     {
-        var (x, y) = _rasterToPixels.Apply(v.Position.X, v.Position.Y);
+        var (x, y) = _rasterToPixels.Apply(v.Position.X + penX, v.Position.Y + penY);
         return new VertexPositionColorTexture(new Vector3(x, y, 0), _color, v.TextureCoordinate);
     }
 
     public void Dispose()
     {
-        foreach (var system in _systems.Values) system.Dispose();
-        _systems.Clear();
+        foreach (var face in _faces.Values) face.System.Dispose();
+        _faces.Clear();
     }
 }

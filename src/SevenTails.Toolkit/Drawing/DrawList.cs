@@ -6,7 +6,8 @@ namespace SevenTails.Toolkit;
 /// The frame's drawing, collected from the tree walk and then handed to the render context. Between two
 /// clip changes the commands are regrouped by texture (an atlas page, or a font for text) wherever
 /// that cannot change what is seen: a command moves ahead of another only when their boxes do not
-/// overlap. So a screen of many objects costs about one draw call per atlas page and font in use,
+/// overlap. Finding the overlaps goes through <see cref="OverlapGrid"/> and the regrouping is one sort,
+/// so a frame of n commands costs about n log n. So a screen of many objects costs about one draw call per atlas page and font in use,
 /// not one per object. Commands outside the visible area are dropped. The arrays are reused from
 /// frame to frame: a steady screen allocates nothing here.
 /// </summary>
@@ -33,6 +34,7 @@ internal sealed class DrawList
     int[] _keyIds = new int[256];
     int[] _layers = new int[256];
     long[] _order = new long[256];
+    readonly OverlapGrid _grid = new();
     RectF[] _clips = new RectF[16];
     object?[] _keys = new object?[16];
     int _count, _clipDepth, _scopeStart, _orderCount, _keyCount;
@@ -54,6 +56,9 @@ internal sealed class DrawList
     }
 
     RectF CurrentClip => _clips[_clipDepth];
+
+    /// <summary>True when a box lies wholly outside the current clip (or the visible area).</summary>
+    public bool IsOutsideClip(in RectF box) => !Overlaps(box, CurrentClip);
 
     public void AddQuad(ITexture texture, in QuadCorners c, in RectF uv, Color4 color)
     {
@@ -141,6 +146,7 @@ internal sealed class DrawList
             Array.Resize(ref _keyIds, _count * 2);
             Array.Resize(ref _layers, _count * 2);
             Array.Resize(ref _order, _count * 2);
+            _grid.Grow(_count * 2);
         }
         int b = _count * 4;
         _boxes[b] = bounds.X;
@@ -162,36 +168,26 @@ internal sealed class DrawList
     {
         int start = _scopeStart, end = _count;
         _scopeStart = end;
-        int keys = _keyCount;
-        Array.Clear(_keys, 0, keys);
+        Array.Clear(_keys, 0, _keyCount);
         _keyCount = 0;
         if (end <= start) return;
-        if (!Regroup)
+        if (!Regroup || end - start == 1)
         {
             for (int i = start; i < end; i++) _order[_orderCount++] = i;
             return;
         }
-        // Layer of a command: above every earlier command it overlaps, strictly above those of another texture.
-        var boxes = _boxes;
+        // Layer of a command: at or above every earlier command it overlaps, strictly above those of
+        // another texture. The earlier commands it could overlap are found through a grid over the
+        // scope, so the cost grows with the number of commands, not with its square.
+        _grid.Reset(_boxes, start, end, CurrentClip);
         int maxLayer = 0;
         for (int i = start; i < end; i++)
         {
-            int bi = i * 4, key = _keyIds[i], layer = 0;
-            float x0 = boxes[bi], y0 = boxes[bi + 1], x1 = boxes[bi + 2], y1 = boxes[bi + 3];
-            for (int k = i - 1; k >= start; k--)
-            {
-                int bk = k * 4;
-                if (boxes[bk] >= x1 || x0 >= boxes[bk + 2] || boxes[bk + 1] >= y1 || y0 >= boxes[bk + 3]) continue;
-                int candidate = _keyIds[k] == key ? _layers[k] : _layers[k] + 1;
-                if (candidate > layer)
-                {
-                    layer = candidate;
-                    if (layer > maxLayer) break; // cannot go higher than one above the highest
-                }
-            }
+            int layer = _grid.LayerOf(_boxes, _keyIds, _layers, i, maxLayer);
             _layers[i] = layer;
             if (layer > maxLayer) maxLayer = layer;
-            _order[_orderCount++] = ((long)layer << 44) | ((long)key << 28) | (uint)i;
+            _grid.Insert(_boxes, _keyIds[i], layer, i);
+            _order[_orderCount++] = ((long)layer << 44) | ((long)_keyIds[i] << 28) | (uint)i;
         }
         Array.Sort(_order, _orderCount - (end - start), end - start);
     }

@@ -237,9 +237,15 @@ public class UIComponent : UIObject
         bool clip = _overflow != Overflow.Visible;
         if (clip) list.PushClip(Bounds(world, 0, 0, Width, Height));
         var frame = ChildFrame(world);
-        for (int i = 0; i < _children.Count; i++) _children[i].DrawTree(list, frame, alpha, grayed);
+        // The items of a scrolling component are taken to draw inside their boxes: those scrolled
+        // out of view are skipped whole.
+        bool items = _overflow == Overflow.Scroll;
+        for (int i = 0; i < _children.Count; i++) _children[i].DrawTree(list, frame, alpha, grayed, items);
         if (clip) list.PopClip();
     }
+
+    /// <summary>Only a component that clips its children keeps them inside its box.</summary>
+    internal override bool DrawsInsideBox => _overflow != Overflow.Visible;
 
     // ---- life ----
 

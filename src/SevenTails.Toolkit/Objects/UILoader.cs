@@ -148,6 +148,9 @@ public sealed class UILoader : UIObject, IColored
         return Contains(world, stageX, stageY) ? this : null;
     }
 
+    /// <summary>A picture filled without borders, or a component it holds, may reach out of the box.</summary>
+    internal override bool DrawsInsideBox => false;
+
     internal override void Draw(DrawList list, in Affine2D world, float alpha, bool grayed)
     {
         if (_image is not null)

@@ -313,12 +313,17 @@ public class UIObject
         return lx >= 0 && ly >= 0 && lx < _width && ly < _height;
     }
 
-    internal void DrawTree(DrawList list, in Affine2D containerFrame, float alpha, bool grayed)
+    internal void DrawTree(DrawList list, in Affine2D containerFrame, float alpha, bool grayed, bool skipOutsideClip = false)
     {
         if (IsDisposed || !IsVisibleSelf || _alpha <= 0) return;
         var world = containerFrame.Then(LocalTransform);
+        // Inside a clip, what lies wholly outside it is not walked at all.
+        if ((skipOutsideClip || DrawsInsideBox) && list.IsOutsideClip(Bounds(world, 0, 0, _width, _height))) return;
         Draw(list, world, alpha * _alpha, grayed || _grayed || (!_enabled && DimsWhenDisabled));
     }
+
+    /// <summary>True when everything this object draws lies inside its own box.</summary>
+    internal virtual bool DrawsInsideBox => true;
 
     /// <summary>False for objects that show their disabled state themselves (buttons with a disabled look).</summary>
     internal virtual bool DimsWhenDisabled => true;

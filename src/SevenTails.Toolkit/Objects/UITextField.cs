@@ -95,6 +95,9 @@ public sealed class UITextField : UIObject, IColored
         finally { _laying = false; }
     }
 
+    /// <summary>A line longer than the box, or more lines than it holds, runs out of it.</summary>
+    internal override bool DrawsInsideBox => false;
+
     internal override void Draw(DrawList list, in Affine2D world, float alpha, bool grayed)
     {
         if (_face is null || _lines.Count == 0) return;
