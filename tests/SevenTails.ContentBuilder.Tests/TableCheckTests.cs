@@ -77,7 +77,7 @@ public sealed class TableCheckTests : IDisposable
     public void A_character_the_font_lacks_is_reported_with_its_place()
     {
         Edit("languageConfig", rows => rows[0]!["ch"] = "开始游戏\u4DB5");
-        Assert.Contains(Build(), p => p.Contains("row 1 (id 3000), field ch: the font has no '\u4DB5'"));
+        Assert.Contains(Build(), p => p.Contains("row 1 (id 3000), field ch: the ch face of 'SourceHanSansCN-Medium' (NotoSansSC-Medium-Subset.otf) has no '\u4DB5'"));
     }
 
     [Theory]

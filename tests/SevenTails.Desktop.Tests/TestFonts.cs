@@ -30,7 +30,9 @@ static class TestFonts
         {
             var folder = Path.Combine(dir.FullName, "content", "font");
             if (!Directory.Exists(folder)) continue;
-            return Directory.EnumerateFiles(folder).FirstOrDefault(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
+            // The simplified-Chinese face: the game's default, with Latin letters and CJK characters.
+            string file = Path.Combine(folder, "NotoSansSC-Medium-Subset.otf");
+            return File.Exists(file) ? file : null;
         }
         return null;
     }

@@ -49,8 +49,9 @@ public sealed class ContentBuild
         if (_stages.HasFlag(Stages.Tables)) CopyConfig();
         if (_stages.HasFlag(Stages.Fonts))
         {
-            BuildFonts();
-            if (tables is not null) CheckFontCoverage(tables);
+            var fonts = new Fonts.FontStage(this);
+            var faces = fonts.Build();
+            if (faces is not null && tables is not null) fonts.CheckCoverage(faces, tables);
         }
         if (_stages.HasFlag(Stages.Sounds)) BuildSounds();
         if (_stages.HasFlag(Stages.Ui))
@@ -91,30 +92,6 @@ public sealed class ContentBuild
         string name = row["texture"]!.GetValue<string>();
         string svg = Path.Combine(ContentDir, "art", use.Package, name + ".svg");
         if (!File.Exists(svg)) Problems.Add($"{use.Where}: picture {use.ArtId} '{name}' is not drawn (expected content/art/{use.Package}/{name}.svg)");
-    }
-
-    /// <summary>Every character of every text must have a glyph in the game's font.</summary>
-    void CheckFontCoverage(Tables.TableSet tables)
-    {
-        string fontFile = Path.Combine(ContentDir, "font", "NotoSansSC-Medium-Subset.otf");
-        if (!File.Exists(fontFile)) return;
-        var log = new Engine.GameLog(null, toConsole: false);
-        var lib = new Engine.FontLibrary(log);
-        var face = lib.Register("game", File.ReadAllBytes(fontFile));
-        if (face is null) { Problems.Add($"{fontFile}: not a font the game can read"); return; }
-        var missing = new SortedDictionary<char, string>();
-        var texts = tables["languageConfig"];
-        for (int i = 0; i < texts.Rows.Count; i++)
-            foreach (var lang in new[] { "ch", "en", "tw" })
-                foreach (char c in texts.Rows[i][lang]!.GetValue<string>())
-                    if (!char.IsSurrogate(c) && !char.IsWhiteSpace(c) && !face.HasGlyph(c)) missing.TryAdd(c, texts.Where(i, lang));
-        string extra = Path.Combine(ContentDir, "font", "extra_chars.txt");
-        if (File.Exists(extra))
-            foreach (var line in File.ReadAllLines(extra).Where(l => !l.StartsWith('#')))
-                foreach (char c in line)
-                    if (!char.IsWhiteSpace(c) && !face.HasGlyph(c)) missing.TryAdd(c, "content/font/extra_chars.txt");
-        foreach (var (c, where) in missing)
-            Problems.Add($"{where}: the font has no '{c}' (U+{(int)c:X4}); cut it again: /usr/bin/python3 content/font/cut_font.py");
     }
 
     /// <summary>Clips that belong to a UI package instead of the sound archive (the button click).</summary>
@@ -193,22 +170,6 @@ public sealed class ContentBuild
             Directory.CreateDirectory(Path.Combine(OutputDir, "config"));
             File.Copy(src, Path.Combine(OutputDir, "config", "game.json"), overwrite: true);
         });
-    }
-
-    void BuildFonts()
-    {
-        string src = Path.Combine(ContentDir, "font");
-        string dst = Path.Combine(OutputDir, "fonts");
-        foreach (var name in new[] { "fonts.json", "NotoSansSC-Medium-Subset.otf", "LICENSE-OFL.txt" })
-        {
-            string file = Path.Combine(src, name);
-            if (!File.Exists(file)) { Problems.Add($"{file}: missing (the game's font)"); continue; }
-            Output(Path.Combine("fonts", name), new[] { file }, () =>
-            {
-                Directory.CreateDirectory(dst);
-                File.Copy(file, Path.Combine(dst, name), overwrite: true);
-            });
-        }
     }
 
     /// <summary>Makes one output unless its sources are unchanged since the last build.</summary>

@@ -49,39 +49,37 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Registers the fonts of the assets' fonts folder: under the names that its "fonts.json" maps to
-    /// files, and every other font file under its own file name.
+    /// Registers the fonts of the assets' fonts folder: under the names (and languages) that its
+    /// "fonts.json" maps to files, and every other font file under its own file name.
     /// </summary>
-    public static void RegisterFonts(GameRuntime runtime)
+    public static void RegisterFonts(GameRuntime runtime) => RegisterFonts(runtime, Path.Combine(runtime.Assets.Folder, FontsFolder));
+
+    /// <summary>Registers the fonts of <paramref name="folder"/> the same way (the content builder reads them from the sources).</summary>
+    public static void RegisterFonts(GameRuntime runtime, string folder)
     {
-        string folder = Path.Combine(runtime.Assets.Folder, FontsFolder);
         if (!Directory.Exists(folder))
         {
             runtime.Log.Error($"fonts: no fonts folder {folder}; text cannot be shown");
             return;
         }
-        var named = new HashSet<string>(StringComparer.Ordinal);
-        string manifest = Path.Combine(folder, "fonts.json");
+        // One face per file: a file named for several languages is read once.
+        var faces = new Dictionary<string, FontFace?>(StringComparer.Ordinal);
+        string manifest = Path.Combine(folder, FontManifest.FileName);
         if (File.Exists(manifest))
         {
-            try
+            var problems = new List<string>();
+            foreach (var entry in FontManifest.Read(manifest, problems))
             {
-                var map = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(manifest)) ?? new();
-                foreach (var (name, file) in map)
-                {
-                    if (file.Contains('/') || file.Contains('\\') || file.Contains("..")) { runtime.Log.Error($"fonts: {manifest}: '{file}' is not a file of the fonts folder"); continue; }
-                    if (runtime.Fonts.RegisterFile(name, Path.Combine(folder, file)) is not null) named.Add(file);
-                }
+                if (!faces.TryGetValue(entry.File, out var face))
+                    faces[entry.File] = face = runtime.Fonts.RegisterFile(entry.Name, Path.Combine(folder, entry.File), entry.Language);
+                else if (face is not null) runtime.Fonts.Register(entry.Name, face, entry.Language);
             }
-            catch (Exception ex) when (ex is IOException or System.Text.Json.JsonException)
-            {
-                runtime.Log.Error($"fonts: {manifest} is unreadable: {ex.Message}");
-            }
+            foreach (var p in problems) runtime.Log.Error($"fonts: {p}");
         }
         foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
         {
             string ext = Path.GetExtension(file).ToLowerInvariant();
-            if ((ext is ".ttf" or ".otf") && !named.Contains(Path.GetFileName(file)))
+            if ((ext is ".ttf" or ".otf") && !faces.ContainsKey(Path.GetFileName(file)))
                 runtime.Fonts.RegisterFile(Path.GetFileNameWithoutExtension(file), file);
         }
     }

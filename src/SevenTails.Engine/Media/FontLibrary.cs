@@ -69,37 +69,69 @@ public sealed class FontFace
     }
 }
 
-/// <summary>Fonts by name. The first font registered is the fallback for names that are not known.</summary>
+/// <summary>
+/// Fonts by name. A name may have a face for each language besides its plain face: while
+/// <see cref="Language"/> is set, the name gives that language's face when there is one, so one font
+/// name in the layouts draws every language in a face made for it. The first font registered is the
+/// fallback for names that are not known.
+/// </summary>
 public sealed class FontLibrary
 {
     readonly Dictionary<string, FontFace> _fonts = new(StringComparer.Ordinal);
+    readonly Dictionary<(string Name, string Language), FontFace> _languageFaces = new();
     readonly GameLog _log;
     readonly HashSet<string> _reportedMissing = new();
     FontFace? _fallback;
+    string? _language;
 
     public FontLibrary(GameLog log) => _log = log;
 
     public FontFace? Fallback => _fallback;
 
-    public FontFace? Register(string name, byte[] data)
+    /// <summary>The language whose faces the names give (a language code; null: the plain faces).</summary>
+    public string? Language
     {
-        try
+        get => _language;
+        set
         {
-            var face = new FontFace(name, data);
-            _fonts[name] = face;
-            _fallback ??= face;
-            return face;
+            if (_language == value) return;
+            _language = value;
+            Generation++;
         }
+    }
+
+    /// <summary>Changes whenever a name may give another face than before: a language switch or a new font. Text laid out earlier is laid out again.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Reads a font and files it under <paramref name="name"/>, as that name's face for <paramref name="language"/> when one is given.</summary>
+    public FontFace? Register(string name, byte[] data, string? language = null)
+    {
+        FontFace face;
+        try { face = new FontFace(name, data); }
         catch (Exception ex) when (ex is InvalidDataException or IndexOutOfRangeException or ArgumentException)
         {
             _log.Error($"fonts: cannot read font '{name}': {ex.Message}");
             return null;
         }
+        return Register(name, face, language);
     }
 
-    public FontFace? RegisterFile(string name, string path)
+    /// <summary>Files a face already read under another name or language too (one file, one face).</summary>
+    public FontFace Register(string name, FontFace face, string? language = null)
     {
-        try { return Register(name, File.ReadAllBytes(path)); }
+        if (language is null)
+        {
+            _fonts[name] = face;
+            _fallback ??= face;
+        }
+        else _languageFaces[(name, language)] = face;
+        Generation++;
+        return face;
+    }
+
+    public FontFace? RegisterFile(string name, string path, string? language = null)
+    {
+        try { return Register(name, File.ReadAllBytes(path), language); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Error($"fonts: cannot read font file {path}: {ex.Message}");
@@ -107,11 +139,16 @@ public sealed class FontLibrary
         }
     }
 
-    /// <summary>The font of that name, else the fallback (the miss is logged once per name).</summary>
+    /// <summary>
+    /// The face of that name for the current language, else its plain face, else the fallback (a
+    /// name with no face at all is logged once).
+    /// </summary>
     public FontFace? Get(string? name)
     {
-        if (name is not null && _fonts.TryGetValue(name, out var f)) return f;
-        if (name is not null && _reportedMissing.Add(name) && _fallback is not null)
+        if (name is null) return _fallback;
+        if (_language is not null && _languageFaces.TryGetValue((name, _language), out var byLanguage)) return byLanguage;
+        if (_fonts.TryGetValue(name, out var f)) return f;
+        if (_reportedMissing.Add(name) && _fallback is not null)
             _log.Info($"fonts: no font '{name}', using '{_fallback.Name}'");
         return _fallback;
     }

@@ -50,6 +50,7 @@ public sealed class LanguageManager : Component, ISingleton
     protected override void Start()
     {
         curLanguage = GameInit.language;
+        Runtime.Fonts.Language = curLanguage;
         LanguageInfoInit();
         Init();
         // Without its texts the manager is not ready, and the start-up waits for it.
@@ -139,6 +140,8 @@ public sealed class LanguageManager : Component, ISingleton
         if (i >= n) i %= n;
         else if (i < 0) i = n - 1;
         curLanguage = languageType[i];
+        // Each language is drawn in its own face: the text fields lay themselves out again in it.
+        Runtime.Fonts.Language = curLanguage;
         Runtime.Settings.SetString(LanguageKey, curLanguage);
         var listeners = languageChange;
         if (listeners is null) return;

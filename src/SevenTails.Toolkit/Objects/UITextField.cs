@@ -18,7 +18,8 @@ public enum AutoSize
 
 /// <summary>
 /// Text in a font of the runtime's font library (by name; the stage's default font when none is
-/// named), a size in stage units, a colour and an alignment. The lines are laid out whenever the text
+/// named; the name's face for the library's current language), a size in stage units, a colour and
+/// an alignment. The lines are laid out whenever the text
 /// or its box changes, with the font's own metrics, so headless runs see the lines the window shows.
 /// </summary>
 public sealed class UITextField : UIObject, IColored
@@ -31,6 +32,7 @@ public sealed class UITextField : UIObject, IColored
     AutoSize _autoSize = AutoSize.Both;
     bool _singleLine, _laying;
     FontFace? _face;
+    int _fontGeneration = -1;
 
     public UITextField() : this(Stage.Current) { }
     public UITextField(Stage stage) : base(stage) { }
@@ -81,6 +83,7 @@ public sealed class UITextField : UIObject, IColored
         try
         {
             _face = Stage.Runtime.Fonts.Get(_font ?? Stage.DefaultFont);
+            _fontGeneration = Stage.Runtime.Fonts.Generation;
             _lines.Clear();
             _lineWidths.Clear();
             float wrapAt = _autoSize == AutoSize.Both || _singleLine ? 0 : Width;
@@ -100,6 +103,8 @@ public sealed class UITextField : UIObject, IColored
 
     internal override void Draw(DrawList list, in Affine2D world, float alpha, bool grayed)
     {
+        // A language switch can change the face of the same text ("1", a name written alike in two languages).
+        if (_fontGeneration != Stage.Runtime.Fonts.Generation) Relayout();
         if (_face is null || _lines.Count == 0) return;
         var color = SpriteDrawer.Tint(Color, alpha, grayed);
         float lineHeight = LineHeight;

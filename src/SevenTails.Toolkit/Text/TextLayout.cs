@@ -6,7 +6,9 @@ namespace SevenTails.Toolkit;
 /// Breaks text into lines with a font's metrics, the same in every host. A line may break between
 /// two characters when either is a CJK character (so Chinese wraps between characters), and after
 /// spaces (so English wraps between words); a word longer than a line is cut where it must. Closing
-/// punctuation never starts a line and opening punctuation never ends one. "\n" always breaks.
+/// punctuation never starts a line and opening punctuation never ends one; closing punctuation that
+/// does not fit hangs past the line's end, and a paragraph does not end on a line of one Chinese
+/// character. "\n" always breaks.
 /// </summary>
 public static class TextLayout
 {
@@ -30,6 +32,7 @@ public static class TextLayout
             AddLine(font, size, text, start, end, lines, widths);
             return;
         }
+        int previous = -1; // where the line before this one began, in this paragraph
         while (true)
         {
             float width = 0;
@@ -39,18 +42,35 @@ public static class TextLayout
                 int len = char.IsHighSurrogate(text[i]) && i + 1 < end ? 2 : 1;
                 int cp = len == 2 ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
                 float advance = font.Advance(cp, size);
-                if (width + advance > maxWidth && i > start && !char.IsWhiteSpace(text[i])) break;
+                // Closing punctuation that does not fit hangs past the end of the line instead of
+                // taking the character before it down to the next line (a lone "过。" below).
+                if (width + advance > maxWidth && i > start && !char.IsWhiteSpace(text[i]) && !Hangs(text, i, start)) break;
                 width += advance;
                 i += len;
                 if (i < end && CanBreak(text, i)) lastBreak = i;
             }
             if (i >= end)
             {
+                // A last line of one character (and its closing marks) takes the character before it
+                // along, so a paragraph never ends on a lone "过。".
+                if (previous >= 0 && IsLoneCharacter(text, start, end))
+                {
+                    int from = start - 1; // the character to take along, with the marks that follow it
+                    while (from > previous && IsNoLineStart(text[from])) from--;
+                    if (from - previous >= 2 && IsCjk(text[from]) && CanBreak(text, from))
+                    {
+                        lines.RemoveAt(lines.Count - 1);
+                        widths.RemoveAt(widths.Count - 1);
+                        AddLine(font, size, text, previous, from, lines, widths);
+                        start = from;
+                    }
+                }
                 AddLine(font, size, text, start, end, lines, widths);
                 return;
             }
             int cut = lastBreak > start ? lastBreak : i;
             AddLine(font, size, text, start, cut, lines, widths);
+            previous = start;
             start = cut;
             while (start < end && text[start] == ' ') start++;
             if (start >= end) return;
@@ -84,6 +104,29 @@ public static class TextLayout
         or >= '\uFE30' and <= '\uFE4F'          // compatibility forms
         or >= '\uFF00' and <= '\uFFEF'          // full-width forms
         || char.IsSurrogate(c);                 // supplementary ideographs
+
+    /// <summary>
+    /// Whether the closing mark at <paramref name="at"/> may hang past the line end: one or two small
+    /// marks ("。", "。」") right after a character of the line. Wide marks (…, —) never hang.
+    /// </summary>
+    static bool Hangs(string text, int at, int lineStart)
+    {
+        if (!IsHanging(text[at])) return false;
+        int before = at - 1;
+        if (before > lineStart && IsHanging(text[before])) before--;
+        return before >= lineStart && !IsNoLineStart(text[before]) && !char.IsWhiteSpace(text[before]);
+    }
+
+    /// <summary>One CJK character, then nothing but closing marks.</summary>
+    static bool IsLoneCharacter(string text, int start, int end)
+    {
+        if (!IsCjk(text[start]) || IsNoLineStart(text[start]) || char.IsSurrogate(text[start])) return false;
+        for (int i = start + 1; i < end; i++)
+            if (!IsNoLineStart(text[i])) return false;
+        return true;
+    }
+
+    static bool IsHanging(char c) => "，。、．！？；：）」』》〉】〕”’,.!?;:)]}".Contains(c);
 
     static bool IsNoLineStart(char c) => "，。、．！？；：）」』》〉】〕”’…—,.!?;:)]}%".Contains(c);
     static bool IsNoLineEnd(char c) => "（「『《〈【〔“‘([{".Contains(c);

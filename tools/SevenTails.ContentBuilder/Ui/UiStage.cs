@@ -35,7 +35,7 @@ public sealed class UiStage(ContentBuild build)
             if (!File.Exists(Path.Combine(build.OutputDir, res))) BuildPackage(package, res, desc);
         }
         if (build.Problems.Count == 0 && build.UiPackages is null)
-            WindowContracts.Check(build.OutputDir, Path.Combine(build.ContentDir, "font", "NotoSansSC-Medium-Subset.otf"), build.Problems);
+            WindowContracts.Check(build.OutputDir, Path.Combine(build.ContentDir, "font"), build.Problems);
     }
 
     string UiDir(string package) => Path.Combine(build.ContentDir, "ui", package);

@@ -13,12 +13,12 @@ public static class WindowContracts
     static readonly string[] Animals = ["cat", "dog", "pig", "fox", "squirrel", "otter", "rabbit"];
 
     /// <summary>Checks the built packages in <paramref name="assets"/>; every problem names the window and the object.</summary>
-    public static void Check(string assets, string fontFile, List<string> problems)
+    public static void Check(string assets, string fontFolder, List<string> problems)
     {
         var runtime = new GameRuntime(new RuntimeOptions { AssetsFolder = assets, LogToConsole = false });
         var errors = new List<string>();
         runtime.Log.AddListener(e => { if (e.Level == LogLevel.Error) errors.Add(e.Message); });
-        if (File.Exists(fontFile)) runtime.Fonts.RegisterFile("SourceHanSansCN-Medium", fontFile);
+        if (Directory.Exists(fontFolder)) Engine.Hosting.GameBoot.RegisterFonts(runtime, fontFolder);
         var stage = new Stage(runtime) { DefaultFont = "SourceHanSansCN-Medium" };
         try
         {
