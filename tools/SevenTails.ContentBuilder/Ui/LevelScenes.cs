@@ -133,8 +133,10 @@ public static class LevelScenes
             var drawn = DrawnBounds(doc, part, $"{shown}#{name}");
             if (drawn is null) { Fail($"the part '{name}' draws nothing"); continue; }
             var d = drawn.Value;
-            var area = new Box(MathF.Floor(d.X - Margin), MathF.Floor(d.Y - Margin), 0, 0);
-            area = area with { Width = MathF.Ceiling(d.Right + Margin) - area.X, Height = MathF.Ceiling(d.Bottom + Margin) - area.Y };
+            // The margin stops at the scene's edges and at the play area.
+            float left = MathF.Max(0, MathF.Floor(d.X - Margin)), top = MathF.Max(PlayTop, MathF.Floor(d.Y - Margin));
+            float right = MathF.Min(SceneWidth, MathF.Ceiling(d.Right + Margin)), bottom = MathF.Min(PlayBottom, MathF.Ceiling(d.Bottom + Margin));
+            var area = new Box(left, top, MathF.Max(0, right - left), MathF.Max(0, bottom - top));
             if (d.X < 0 || d.Right > SceneWidth || d.Y < PlayTop || d.Bottom > PlayBottom)
                 Fail($"the part '{name}' ({d}) reaches outside the play area (x 0-{SceneWidth}, y {PlayTop}-{PlayBottom}); the window's controls cover it there");
             if (area.Width < MinTarget || area.Height < MinTarget)
