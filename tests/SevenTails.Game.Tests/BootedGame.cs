@@ -10,6 +10,8 @@ namespace SevenTails.Game.Tests;
 /// The whole game booted headless from the built content (the assets folder beside the tests), in a
 /// temporary data folder, on a manual clock that moves 1/60 s a frame, with a network the test sets.
 /// Tests drive it like a player through scripts: clicks go through the UI's hit testing.
+/// Unless the test says otherwise (a "timeURL" setting, a stored "time"), the stamina clock asks the
+/// shared test time service, and the game was last closed at the very time it tells: nothing is refilled.
 /// </summary>
 sealed class BootedGame : IDisposable
 {
@@ -24,11 +26,14 @@ sealed class BootedGame : IDisposable
     {
         Platform = platform;
         prefs ??= [];
+        config ??= [];
         StaticState.Reset();
         var args = new List<string> { "--headless", "--data-dir", Path.Combine(_root, "data"), "--network", online ? "online" : "offline" };
         if (assets is not null) { args.Add("--assets"); args.Add(assets); }
+        if (!config.Any(c => c.StartsWith("timeURL=", StringComparison.Ordinal))) config = [.. config, "timeURL=" + ServedTime.Shared.Url];
+        if (!prefs.Any(p => p.StartsWith("time=", StringComparison.Ordinal))) prefs = [.. prefs, "time=" + ServedTime.Shared.Seconds];
         foreach (var p in prefs) { args.Add("--pref"); args.Add(p); }
-        foreach (var c in config ?? []) { args.Add("--config"); args.Add(c); }
+        foreach (var c in config) { args.Add("--config"); args.Add(c); }
         Options = LaunchOptions.Parse(args);
         Audio = new SilentAudioDevice();
         Runtime = GameBoot.CreateRuntime(Options, new HostDevices(new ManualClock(), Audio, null, null, Urls), 640, 1136);

@@ -52,6 +52,7 @@ public sealed class LevelManager : Component, ISingleton
     /// <summary>Indexes into the level's <see cref="LevelInfo.talk"/> shown in this level, in first-shown order, without repeats.</summary>
     public List<int> talkRecord = new();
     public LevelSchedule levelSchedule = new();
+    bool isFinishiInit;
 
     internal static LevelManager? _instance;
 
@@ -64,17 +65,29 @@ public sealed class LevelManager : Component, ISingleton
         set => _selectLevel = Math.Min(value, maxLevel);
     }
 
-    /// <summary>Stamina, kept within 0 to 20 and stored at every write.</summary>
+    /// <summary>
+    /// Stamina, kept within 0 to 20 and stored at every write. A value from 0 to 19 asks the stamina
+    /// clock to count towards the next point; a value below 0 is stored as 0 without asking it, and
+    /// one of 20 or more as 20.
+    /// </summary>
     public int Hp
     {
         get => hp;
         set
         {
-            hp = Math.Clamp(value, 0, MaxHp);
-            // Below full stamina the stamina clock counts towards the next point (TimeClock.RecordTime).
+            if (value < 0) hp = 0;
+            else if (value < MaxHp)
+            {
+                hp = value;
+                TimeClock.Instance?.RecordTime();
+            }
+            else hp = MaxHp;
             Runtime.Settings.SetInt(HpKey, hp);
         }
     }
+
+    /// <summary>True once the start has run: the level records are built and the stored stamina is held.</summary>
+    public bool IsFinishiInit() => isFinishiInit;
 
     /// <summary>The record of the selected level.</summary>
     public LevelInfo Level => LevelAt(SelectLevel);
@@ -87,6 +100,7 @@ public sealed class LevelManager : Component, ISingleton
         LanguageManager.Instance.languageChange += LevelInfoInit;
         LevelInfoInit();
         Init();
+        isFinishiInit = true;
     }
 
     /// <summary>

@@ -20,7 +20,10 @@ public sealed class GameConfig
     public string defaultPlatform { get; private set; } = "desktop";
     public bool isDebug { get; private set; }
     public int AwardTime { get; private set; } = 180;
-    public string timeURL { get; private set; } = "";
+    /// <summary>The time service run from src/SevenTails.TimeService, on this machine.</summary>
+    public const string DefaultTimeUrl = "http://127.0.0.1:5088/time";
+
+    public string timeURL { get; private set; } = DefaultTimeUrl;
     public string reviewURL { get; private set; } = "";
     public string analyticsAppId { get; private set; } = "";
     public string rewardPlacementId { get; private set; } = "";

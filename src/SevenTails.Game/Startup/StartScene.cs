@@ -5,6 +5,7 @@ using SevenTails.Engine.Scripting;
 using SevenTails.Game.Ads;
 using SevenTails.Game.Analytics;
 using SevenTails.Game.Audio;
+using SevenTails.Game.Game;
 using SevenTails.Game.UI;
 using SevenTails.Platform;
 using SevenTails.Platform.Host;
@@ -14,9 +15,9 @@ namespace SevenTails.Game.Startup;
 
 /// <summary>
 /// Builds the start scene that both hosts run: the UI stage, the logo, the start-up components
-/// (GameInit before everything that reads its values, then GameEnter), and the sound manager with its
-/// two audio sources (music first, effects second), the analytics component and the four ad
-/// components. The values the scene objects need come from the shipped configuration; the platform
+/// (GameInit before everything that reads its values, then GameEnter), the sound manager with its
+/// two audio sources (music first, effects second), the stamina clock, the analytics component and
+/// the four ad components. The values the scene objects need come from the shipped configuration; the platform
 /// services (ad networks, host side, analytics) come from whoever puts the game together: the desktop
 /// program passes its stand-ins, a test its own, and without any the game runs with no ads and no
 /// reports.
@@ -49,6 +50,11 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
         voice.AddComponent<AudioSource>();
         voice.AddComponent<AudioSource>();
         voice.AddComponent<VoiceManager>();
+        runtime.CreateObject("TimeClock").AddComponent<TimeClock>(c =>
+        {
+            c.AwardTime = config.AwardTime;
+            c.timeURL = config.timeURL;
+        });
         BuildPlatformParts(runtime, config);
         runtime.CreateObject("GameEnter").AddComponent<GameEnter>();
         runtime.CreateObject("StartupWatch").AddComponent<StartupWatch>();

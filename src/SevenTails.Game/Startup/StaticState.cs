@@ -20,6 +20,7 @@ internal static class StaticState
         LevelManager._instance = null;
         CharacterManager._instance = null;
         VoiceManager._instance = null;
+        TimeClock.Instance = null;
         levelConfig.instance = null;
         languageConfig.instance = null;
         CharacterConfig.instance = null;
