@@ -24,9 +24,9 @@ public static class Program
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    /// <summary>The game plugged into both hosts.</summary>
+    /// <summary>The game plugged into both hosts, on the desktop's platform stand-ins (ads drawn in the window, analytics file).</summary>
     static IGameSetup Setup(LaunchOptions options) =>
-        options.Preview is { } target ? new SevenTails.Toolkit.Authoring.LayoutPreview(target) : new SevenTails.Game.Startup.StartScene();
+        options.Preview is { } target ? new SevenTails.Toolkit.Authoring.LayoutPreview(target) : new SevenTails.Game.Startup.StartScene(SevenTails.Platform.StandIns.DesktopPlatform.Create);
 
     static int RunHeadless(LaunchOptions options)
     {

@@ -2,6 +2,7 @@ using SevenTails.Engine;
 using SevenTails.Engine.Hosting;
 using SevenTails.Engine.Scripting;
 using SevenTails.Game.Startup;
+using SevenTails.Platform;
 using SevenTails.Toolkit;
 
 namespace SevenTails.Game.Tests;
@@ -23,8 +24,11 @@ sealed class BootedGame : IDisposable
 
     /// <summary>A game on a platform the test holds (ad networks, host side, analytics).</summary>
     public BootedGame(TestPlatform platform, bool online = true, string[]? prefs = null, string? assets = null, string[]? config = null)
+        : this(platform.Create, online, prefs, assets, config) => Platform = platform;
+
+    /// <summary>A game on a platform made by <paramref name="platform"/> (the desktop's stand-ins, say).</summary>
+    public BootedGame(Func<PlatformContext, PlatformServices> platform, bool online = true, string[]? prefs = null, string? assets = null, string[]? config = null)
     {
-        Platform = platform;
         prefs ??= [];
         config ??= [];
         StaticState.Reset();
@@ -39,13 +43,14 @@ sealed class BootedGame : IDisposable
         Runtime = GameBoot.CreateRuntime(Options, new HostDevices(new ManualClock(), Audio, null, null, Urls), 640, 1136);
         Runtime.Log.ToConsole = false;
         Runtime.Log.AddListener(e => { lock (Lines) Lines.Add(e); });
-        Scene = new StartScene(platform.Create);
+        Scene = new StartScene(platform);
         Scene.Build(Runtime, Options);
         Host = new HeadlessHost(Runtime);
         Worlds = [.. Scene.ScriptWorlds(Runtime), new SceneScriptWorld(Runtime)];
     }
 
-    public TestPlatform Platform { get; }
+    /// <summary>The test's platform; null when the game runs on another (the desktop's stand-ins).</summary>
+    public TestPlatform? Platform { get; }
     public LaunchOptions Options { get; }
     public GameRuntime Runtime { get; }
     public StartScene Scene { get; }

@@ -37,6 +37,8 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
     {
         _stage = new Stage(runtime);
         var config = Config = GameConfig.Load(runtime, options.Config);
+        // First, so that a platform that takes over the speakers (an ad video holds them) does so before anything plays.
+        var services = Platform = CreatePlatform(runtime, config);
 
         var logo = BuildLogo(runtime);
         runtime.CreateObject("GameInit").AddComponent<GameInit>(g =>
@@ -55,7 +57,7 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
             c.AwardTime = config.AwardTime;
             c.timeURL = config.timeURL;
         });
-        BuildPlatformParts(runtime, config);
+        BuildPlatformParts(runtime, config, services);
         runtime.CreateObject("GameEnter").AddComponent<GameEnter>();
         runtime.CreateObject("StartupWatch").AddComponent<StartupWatch>();
     }
@@ -65,15 +67,8 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
     /// adapter is made before the preloading component, so that it has found the host's activity (before
     /// its first frame) when the preloading asks it for the first video.
     /// </summary>
-    void BuildPlatformParts(GameRuntime runtime, GameConfig config)
+    static void BuildPlatformParts(GameRuntime runtime, GameConfig config, PlatformServices services)
     {
-        var options = new StandInOptions
-        {
-            AdLoad = config.adLoad switch { "fail" => AdLoadOutcome.Fail, "empty" => AdLoadOutcome.Empty, "never" => AdLoadOutcome.Never, _ => AdLoadOutcome.Ok },
-            AdLoadSeconds = config.adLoadSeconds,
-            VideoSeconds = config.adVideoSeconds,
-        };
-        var services = Platform = platform?.Invoke(new PlatformContext(runtime, _stage!, options)) ?? PlatformServices.Inert();
         runtime.CreateObject(nameof(Td)).AddComponent<Td>(td =>
         {
             td.analytics = services.Analytics;
@@ -90,6 +85,17 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
         });
         runtime.CreateObject(HostNames.AdReceiverObject).AddComponent<GdtAd>(g => g.host = services.Host);
         runtime.CreateObject(nameof(OnAd)).AddComponent<OnAd>();
+    }
+
+    PlatformServices CreatePlatform(GameRuntime runtime, GameConfig config)
+    {
+        var options = new StandInOptions
+        {
+            AdLoad = config.adLoad switch { "fail" => AdLoadOutcome.Fail, "empty" => AdLoadOutcome.Empty, "never" => AdLoadOutcome.Never, _ => AdLoadOutcome.Ok },
+            AdLoadSeconds = config.adLoadSeconds,
+            VideoSeconds = config.adVideoSeconds,
+        };
+        return platform?.Invoke(new PlatformContext(runtime, _stage!, options)) ?? PlatformServices.Inert();
     }
 
     /// <summary>The logo: a warm backdrop (child 0) and the logo picture (child 1), which fades.</summary>

@@ -1,0 +1,258 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using SevenTails.Engine;
+using SevenTails.Platform.Analytics;
+
+namespace SevenTails.Platform.StandIns;
+
+/// <summary>
+/// The desktop's analytics service: every report becomes one JSON line (UTC time, event, its fields)
+/// in analytics/events.jsonl in the data folder. The calling thread only formats the line and queues
+/// it; a writer of its own appends each line with one write and rotates the file like the log (1 MB,
+/// three old files). A kill loses at most the lines still queued; a line torn by a power cut is cut off
+/// when the file is next opened. The device id is kept in analytics/device-id across runs.
+/// </summary>
+public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
+{
+    public const string FolderName = "analytics";
+    public const string FileName = "events.jsonl";
+    public const string DeviceIdFile = "device-id";
+    public const long RotateBytes = GameLog.RotateBytes;
+    public const int KeptFiles = GameLog.KeptFiles;
+
+    readonly GameLog _log;
+    readonly TimeProvider _time;
+    readonly string? _folder;
+    readonly BlockingCollection<string> _queue = new();
+    readonly ManualResetEventSlim _writerDone = new(false);
+    string? _deviceId;
+    volatile bool _on;
+    bool _writerStarted;
+    FileStream? _file;
+
+    public JsonLinesAnalytics(string? dataFolder, GameLog log, TimeProvider? time = null)
+    {
+        _log = log;
+        _time = time ?? TimeProvider.System;
+        _folder = dataFolder is null ? null : Path.Combine(dataFolder, FolderName);
+    }
+
+    /// <summary>The file being written, or null with no data folder.</summary>
+    public string? FilePath => _folder is null ? null : Path.Combine(_folder, FileName);
+
+    /// <summary>Called on the writer before each line is written (tests hold the writer here).</summary>
+    internal Action? BeforeWrite { get; set; }
+
+    /// <summary>Lines written to the file so far.</summary>
+    public long Written => Interlocked.Read(ref _written);
+    long _written;
+
+    [GeneratedRegex("^[0-9A-F]{32}$")]
+    private static partial Regex AppIdForm();
+
+    public void Start(string appId, string channelId)
+    {
+        if (_on) return;
+        if (!AppIdForm().IsMatch(appId ?? ""))
+        {
+            _log.Error($"analytics: the application id '{appId}' is not 32 uppercase hexadecimal digits; nothing will be reported");
+            return;
+        }
+        if (_folder is not null && !_writerStarted)
+        {
+            try { OpenFile(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"analytics: cannot write {FilePath}: {ex.Message}; nothing will be reported");
+                return;
+            }
+            _writerStarted = true;
+            Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        _on = true;
+        Report("start", w =>
+        {
+            w.WriteString("appId", appId);
+            w.WriteString("channel", channelId);
+            w.WriteString("deviceId", GetDeviceId());
+        });
+    }
+
+    public string GetDeviceId() => _deviceId ??= LoadDeviceId();
+
+    public IAnalyticsAccount SetAccount(string accountId)
+    {
+        Report("account", w => w.WriteString("accountId", accountId));
+        return new Account(this, accountId);
+    }
+
+    public void OnReward(double amount, string reason) => Report("reward", w =>
+    {
+        w.WriteNumber("amount", amount);
+        w.WriteString("reason", reason);
+    });
+
+    public void OnPurchase(string item, int count, double price) => Report("purchase", w =>
+    {
+        w.WriteString("item", item);
+        w.WriteNumber("count", count);
+        w.WriteNumber("price", price);
+    });
+
+    public void OnEvent(string name, IReadOnlyDictionary<string, object> parameters) => Report("custom", w =>
+    {
+        w.WriteString("name", name);
+        w.WriteStartObject("parameters");
+        foreach (var (key, value) in parameters) w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture));
+        w.WriteEndObject();
+    });
+
+    sealed class Account(JsonLinesAnalytics sdk, string id) : IAnalyticsAccount
+    {
+        public void SetLevel(int level) => sdk.Report("level", w =>
+        {
+            w.WriteString("accountId", id);
+            w.WriteNumber("level", level);
+        });
+    }
+
+    /// <summary>Formats the line here and hands it to the writer; never waits for the file.</summary>
+    void Report(string kind, Action<Utf8JsonWriter> fields)
+    {
+        if (!_on) return;
+        var buffer = new MemoryStream(128);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("event", kind);
+            fields(w);
+            w.WriteEndObject();
+        }
+        string line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        Lines?.Invoke(line);
+        if (_writerStarted && !_queue.IsAddingCompleted)
+        {
+            try { _queue.Add(line); }
+            catch (InvalidOperationException) { /* quitting: the writer has been told to finish */ }
+        }
+    }
+
+    /// <summary>Every line as it is reported (on the reporting thread).</summary>
+    public event Action<string>? Lines;
+
+    void WriteLoop()
+    {
+        try
+        {
+            foreach (var line in _queue.GetConsumingEnumerable())
+            {
+                BeforeWrite?.Invoke();
+                try
+                {
+                    // One write per line: what reaches the file is whole lines.
+                    byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
+                    _file!.Write(bytes);
+                    _file.Flush();
+                    Interlocked.Increment(ref _written);
+                    if (_file.Length > RotateBytes)
+                    {
+                        _file.Dispose();
+                        Rotate();
+                        _file = OpenAppend();
+                    }
+                }
+                catch (IOException ex) { _log.Error($"analytics: a report could not be written to {FilePath}: {ex.Message}"); }
+            }
+        }
+        finally
+        {
+            _file?.Dispose();
+            _writerDone.Set();
+        }
+    }
+
+    void OpenFile()
+    {
+        Directory.CreateDirectory(_folder!);
+        if (File.Exists(FilePath) && new FileInfo(FilePath!).Length > RotateBytes) Rotate();
+        _file = OpenAppend();
+        CutTornTail(_file);
+    }
+
+    FileStream OpenAppend() => new(FilePath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1) { Position = new FileInfo(FilePath!).Length };
+
+    /// <summary>A last line without its end (the power went mid-write) is cut off, so the file reads line by line.</summary>
+    void CutTornTail(FileStream file)
+    {
+        long length = file.Length;
+        if (length == 0) return;
+        long pos = length - 1;
+        var one = new byte[1];
+        file.Position = pos;
+        if (file.Read(one, 0, 1) == 1 && one[0] == (byte)'\n')
+        {
+            file.Position = length;
+            return;
+        }
+        while (pos > 0)
+        {
+            file.Position = pos - 1;
+            if (file.Read(one, 0, 1) == 1 && one[0] == (byte)'\n') break;
+            pos--;
+        }
+        file.SetLength(pos);
+        file.Position = pos;
+        _log.Error($"analytics: {FilePath} ended in a torn line ({length - pos} bytes); it was cut off");
+    }
+
+    void Rotate()
+    {
+        string Rotated(int n) => Path.Combine(_folder!, $"events.{n}.jsonl");
+        if (File.Exists(Rotated(KeptFiles))) File.Delete(Rotated(KeptFiles));
+        for (int n = KeptFiles - 1; n >= 1; n--)
+            if (File.Exists(Rotated(n))) File.Move(Rotated(n), Rotated(n + 1));
+        File.Move(FilePath!, Rotated(1));
+    }
+
+    string LoadDeviceId()
+    {
+        if (_folder is null) return NewDeviceId();
+        string path = Path.Combine(_folder, DeviceIdFile);
+        try
+        {
+            if (File.Exists(path))
+            {
+                string stored = File.ReadAllText(path).Trim();
+                if (Guid.TryParseExact(stored, "N", out _)) return stored;
+                _log.Error($"analytics: {path} does not hold a device id ('{stored}'); a new one is made");
+            }
+            string id = NewDeviceId();
+            Directory.CreateDirectory(_folder);
+            string aside = path + ".new";
+            File.WriteAllText(aside, id);
+            File.Move(aside, path, overwrite: true);
+            return id;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"analytics: the device id cannot be kept in {path}: {ex.Message}");
+            return NewDeviceId();
+        }
+    }
+
+    static string NewDeviceId() => Guid.NewGuid().ToString("N").ToUpperInvariant();
+
+    /// <summary>Writes everything reported so far and stops the writer (at quit; no frame follows).</summary>
+    public void Dispose()
+    {
+        _on = false;
+        if (_queue.IsAddingCompleted) return;
+        _queue.CompleteAdding();
+        if (_writerStarted && !_writerDone.Wait(TimeSpan.FromSeconds(10)))
+            _log.Error($"analytics: the writer did not finish within 10 s; reports still queued are lost");
+    }
+}

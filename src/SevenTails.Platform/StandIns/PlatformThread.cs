@@ -1,0 +1,111 @@
+using System.Collections.Concurrent;
+using SevenTails.Engine;
+
+namespace SevenTails.Platform.StandIns;
+
+/// <summary>
+/// The two halves a platform SDK has on a phone: its own thread, where its work happens and its
+/// callbacks are raised, and its engine-side layer, which takes every callback into a queue (under a
+/// lock) and runs it on the main thread during a later frame: never in the frame that asked, and not
+/// before the game time the callback is due.
+/// </summary>
+public sealed class PlatformThread : IRuntimeSystem, IDisposable
+{
+    readonly GameRuntime _runtime;
+    readonly BlockingCollection<Action> _work = new();
+    readonly object _gate = new();
+    readonly List<Queued> _queued = new();
+    readonly List<Queued> _due = new();
+    readonly ManualResetEventSlim _done = new(false);
+    int _busy;
+
+    readonly record struct Queued(long AfterFrame, double DueTime, Action Callback);
+
+    public PlatformThread(GameRuntime runtime, string name)
+    {
+        _runtime = runtime;
+        Name = name;
+        runtime.AddSystem(this);
+        Task.Factory.StartNew(Loop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    public string Name { get; }
+
+    /// <summary>Id of the thread the platform's own work runs on.</summary>
+    public int ThreadId { get; private set; }
+
+    /// <summary>Callbacks waiting for their frame, and work not yet done on the platform's thread.</summary>
+    public int Pending
+    {
+        get { lock (_gate) return _queued.Count + Volatile.Read(ref _busy); }
+    }
+
+    /// <summary>
+    /// Main thread: hands work to the platform's thread. <paramref name="raise"/> is what the work calls
+    /// to queue a callback, due <c>delay</c> game seconds after the request.
+    /// </summary>
+    public void Run(Action<Action<Action, double>> work)
+    {
+        long frame = _runtime.Time.FrameCount;
+        double now = _runtime.Time.Time;
+        Interlocked.Increment(ref _busy);
+        if (!TryAdd(() => work((callback, delay) => Queue(frame, now + delay, callback)))) Interlocked.Decrement(ref _busy);
+    }
+
+    /// <summary>Main thread: a callback raised from the platform's thread, due now.</summary>
+    public void Raise(Action callback) => Run(raise => raise(callback, 0));
+
+    bool TryAdd(Action a)
+    {
+        try { _work.Add(a); return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    void Queue(long afterFrame, double due, Action callback)
+    {
+        lock (_gate) _queued.Add(new Queued(afterFrame, due, callback));
+    }
+
+    void Loop()
+    {
+        ThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            foreach (var work in _work.GetConsumingEnumerable())
+            {
+                try { work(); }
+                catch (Exception ex) { _runtime.Log.Exception($"{Name} thread", ex); }
+                finally { Interlocked.Decrement(ref _busy); }
+            }
+        }
+        finally { _done.Set(); }
+    }
+
+    public void OnInput(GameRuntime runtime)
+    {
+        long frame = runtime.Time.FrameCount;
+        double now = runtime.Time.Time;
+        lock (_gate)
+        {
+            for (int i = 0; i < _queued.Count; i++)
+            {
+                var q = _queued[i];
+                if (q.AfterFrame < frame && q.DueTime <= now + 1e-9) { _due.Add(q); _queued.RemoveAt(i); i--; }
+            }
+        }
+        for (int i = 0; i < _due.Count; i++) runtime.Invoke($"{Name} callback", _due[i].Callback);
+        _due.Clear();
+    }
+
+    public void OnLateUpdate(GameRuntime runtime) { }
+    public void OnDraw(GameRuntime runtime, IRenderContext context) { }
+
+    /// <summary>Stops the platform's thread (at quit).</summary>
+    public void Dispose()
+    {
+        if (_work.IsAddingCompleted) return;
+        _work.CompleteAdding();
+        _done.Wait(TimeSpan.FromSeconds(5));
+        _runtime.RemoveSystem(this);
+    }
+}

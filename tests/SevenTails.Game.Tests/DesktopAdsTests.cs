@@ -1,0 +1,148 @@
+using SevenTails.Game.Ads;
+using SevenTails.Game.Audio;
+using SevenTails.Game.Game;
+using SevenTails.Platform.StandIns;
+using Xunit;
+
+namespace SevenTails.Game.Tests;
+
+/// <summary>
+/// The game booted on the desktop's own platform: ads drawn on the UI stage by the stand-in networks,
+/// answered from their own thread, and clicked through the UI's hit testing like a player would.
+/// </summary>
+public class DesktopAdsTests
+{
+    static BootedGame Boot(params string[] config)
+    {
+        var game = new BootedGame(DesktopPlatform.Create, config: ["adLoadSeconds=0.2", "adVideoSeconds=4", .. config]);
+        game.UntilTitle();
+        return game;
+    }
+
+    static bool Loaded() => TTAd.Instance.mExpressBannerAd is not null && TTAd.Instance.mExpressFeedad is not null;
+
+    [Fact]
+    public void A_video_watched_to_its_end_pays_once_closed_and_holds_the_music_while_it_plays()
+    {
+        using var game = Boot();
+        var focus = (AudioFocus)game.Runtime.Audio;
+        LevelManager.Instance.Hp = 3;
+        OnAd.adType = OnAd.StaminaReward;
+        MyAd.Instance.ShowRewardAdGdt();
+
+        game.Play("""
+            waitfor AdVideo/Btn_close
+            expect AdVideo/Lable_countdown.text Reward in 4 s
+            wait 2
+            expect AdVideo/Lable_countdown.text Reward in 2 s
+            """);
+        Assert.True(focus.Held);
+        Assert.True(VoiceManager.Instance.bgAudioSource.IsPlaying);
+        Assert.Equal(3, LevelManager.Instance.Hp);
+
+        game.Play("""
+            wait 2.2
+            expect AdVideo/Lable_countdown.text Reward earned - close to go on
+            click AdVideo/Btn_close
+            waitgone AdVideo
+            wait 0.2
+            """);
+        Assert.Equal(8, LevelManager.Instance.Hp);
+        Assert.False(focus.Held);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_video_closed_early_pays_nothing_and_the_next_one_is_loaded()
+    {
+        using var game = Boot();
+        LevelManager.Instance.Hp = 3;
+        OnAd.adType = OnAd.StaminaReward;
+        MyAd.Instance.ShowRewardAdGdt();
+        game.Play("""
+            waitfor AdVideo/Btn_close
+            wait 1
+            click AdVideo/Btn_close
+            waitgone AdVideo
+            wait 1
+            """);
+        Assert.Equal(3, LevelManager.Instance.Hp);
+        var activity = (AdActivity)GdtAd.Instance.javaObject!;
+        Assert.True(activity.VideoLoaded);
+
+        // A second request plays the newly loaded video.
+        MyAd.Instance.ShowRewardAdGdt();
+        game.Play("waitfor AdVideo/Btn_close");
+    }
+
+    [Fact]
+    public void The_banner_goes_to_the_bottom_and_a_dislike_removes_it_through_the_adapter()
+    {
+        using var game = Boot();
+        game.Host.RunUntil(Loaded, 2);
+        MyAd.Instance.ShowBottomBannerWm();
+        MyAd.Instance.ShowCenterFeedWm();
+        game.Play("""
+            waitfor AdBanner/Btn_dislike
+            waitfor AdFeed/Btn_dislike
+            expect AdBanner.width 640
+            expect AdBanner.height 65
+            expect AdFeed.width 350
+            click AdBanner/Btn_dislike
+            waitfor AdBanner/Com_dislike
+            click AdBanner/Com_dislike/Btn_cancel
+            waitgone AdBanner/Com_dislike
+            click AdBanner/Btn_dislike
+            click AdBanner/Com_dislike/Btn_reason0
+            waitgone AdBanner
+            expectlog express dislike OnSelected:Not interested
+            """);
+        Assert.Null(TTAd.Instance.mExpressBannerAd);
+        Assert.NotNull(TTAd.Instance.mExpressFeedad);
+        Assert.Equal(game.Stage.Height, game.Stage.Windows.Single(w => w.Name == "AdFeed").Y * 2 + 260, 1f);
+
+        MyAd.Instance.HideCenterFeedWm();
+        game.Play("waitgone AdFeed");
+        Assert.Contains(game.Lines, l => l.Message == "express OnAdShow,type:1");
+    }
+
+    [Fact]
+    public void With_the_debug_flag_no_ad_is_ever_drawn()
+    {
+        using var game = Boot("isDebug=true");
+        TTAd.Instance.LoadExpressBannerAd();
+        game.Host.RunUntil(() => TTAd.Instance.mExpressBannerAd is not null, 2);
+        var ad = MyAd.Instance;
+        ad.ShowRewardAdGdt();
+        ad.ShowBottomBannerWm();
+        ad.ShowCenterFeedWm();
+        ad.ShowBottomBanner();
+        game.Host.RunFor(1);
+        Assert.DoesNotContain(game.Stage.Windows, w => w.Name.StartsWith("Ad", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("fail", "onExpressAdError: ad request failed (adLoad=fail)")]
+    [InlineData("empty", null)]
+    [InlineData("never", null)]
+    public void Loads_can_be_made_to_fail_come_back_empty_or_never_answer(string answer, string? error)
+    {
+        using var game = Boot("adLoad=" + answer);
+        game.Host.RunFor(2);
+        Assert.Null(TTAd.Instance.mExpressBannerAd);
+        Assert.False(((AdActivity)GdtAd.Instance.javaObject!).VideoLoaded);
+        if (error is not null) Assert.Contains(error, game.Errors);
+        MyAd.Instance.ShowBottomBannerWm();
+        Assert.Contains("请先加载广告", game.Errors);
+    }
+
+    [Fact]
+    public void A_slow_load_answers_after_its_time()
+    {
+        using var game = new BootedGame(DesktopPlatform.Create, config: ["adLoadSeconds=6"]);
+        game.Host.RunFor(5.5);
+        Assert.False(Loaded());
+        Assert.True(game.Host.RunUntil(Loaded, 2));
+        Assert.InRange(game.Runtime.Time.Time, 6, 6.5);
+    }
+}
