@@ -14,12 +14,12 @@ public sealed class PlatformThread : IRuntimeSystem, IDisposable
     readonly GameRuntime _runtime;
     readonly BlockingCollection<Action> _work = new();
     readonly object _gate = new();
-    readonly List<Queued> _queued = new();
-    readonly List<Queued> _due = new();
+    readonly List<Entry> _queued = new();
+    readonly List<Entry> _due = new();
     readonly ManualResetEventSlim _done = new(false);
     int _busy;
 
-    readonly record struct Queued(long AfterFrame, double DueTime, Action Callback);
+    readonly record struct Entry(long AfterFrame, double DueTime, Action Callback);
 
     public PlatformThread(GameRuntime runtime, string name)
     {
@@ -39,6 +39,15 @@ public sealed class PlatformThread : IRuntimeSystem, IDisposable
     {
         get { lock (_gate) return _queued.Count + Volatile.Read(ref _busy); }
     }
+
+    /// <summary>Callbacks queued and waiting for their frame.</summary>
+    public int Queued
+    {
+        get { lock (_gate) return _queued.Count; }
+    }
+
+    /// <summary>True while work handed over has not been done yet on the platform's thread.</summary>
+    public bool Busy => Volatile.Read(ref _busy) > 0;
 
     /// <summary>
     /// Main thread: hands work to the platform's thread. <paramref name="raise"/> is what the work calls
@@ -63,7 +72,7 @@ public sealed class PlatformThread : IRuntimeSystem, IDisposable
 
     void Queue(long afterFrame, double due, Action callback)
     {
-        lock (_gate) _queued.Add(new Queued(afterFrame, due, callback));
+        lock (_gate) _queued.Add(new Entry(afterFrame, due, callback));
     }
 
     void Loop()
