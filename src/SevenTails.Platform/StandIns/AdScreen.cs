@@ -48,19 +48,24 @@ public sealed class AdScreen : IRuntimeSystem
         var pane = window.ContentPane!;
         pane.Opaque = true;
         Fill(pane, "Img_back", new Color4(0.12f, 0.1f, 0.16f, 1));
-        var picture = Box(pane, PictureArea, 40, 300, 560, 420, Accent);
-        var stripe = Box(pane, "Img_stripe", 40, 690, 80, 30, Paper.WithAlpha(0.8f));
+        var picture = Picture(pane, 40, 300, 560, 420);
+        var sun = Box(pane, "Img_sun", 80, 340, 60, 60, new Color4(1f, 0.85f, 0.3f, 1));
+        sun.Touchable = false;
+        Box(pane, "Img_track", 40, 736, 560, 10, Paper.WithAlpha(0.25f)).Touchable = false;
+        var stripe = Box(pane, "Img_progress", 40, 736, 0, 10, Accent);
         stripe.Touchable = false;
         Text(pane, "Lable_ad", "AD", 24, 40, 240, 100, 40, Paper);
-        Text(pane, "Lable_headline", headline, 34, 40, 740, 560, 100, Paper, TextAlign.Center);
+        Text(pane, "Lable_headline", headline, 34, 40, 770, 560, 60, Paper, TextAlign.Center);
+        Text(pane, "Lable_hint", "Watch to the end to get your reward", 22, 40, 840, 560, 40, Paper.WithAlpha(0.7f), TextAlign.Center);
         var countdown = Text(pane, CountdownLabel, "", 28, 30, 40, 420, 60, Paper);
         var close = NewButton(pane, CloseButton, "X  Close", 460, 30, 150, 70, new Color4(0.35f, 0.32f, 0.4f, 1), Paper);
-        var video = new VideoBreak(this, window, countdown, stripe, seconds, events);
+        var video = new VideoBreak(this, window, countdown, stripe, sun, picture, seconds, events);
         close.OnClick.Add(video.Close);
         picture.OnClick.Add(() => events.Clicked?.Invoke());
         Video = video;
         _focus?.Take();
         window.Show();
+        CoverWindow(window);
         video.Tick(0);
         events.Shown?.Invoke();
         return video;
@@ -88,7 +93,7 @@ public sealed class AdScreen : IRuntimeSystem
         Fill(pane, "Img_back", Paper);
         Box(pane, "Img_edge", 0, 0, width, 3, Accent).Touchable = false;
         bool small = height < 120;
-        var picture = small ? Box(pane, PictureArea, 8, 8, height - 16, height - 16, Accent) : Box(pane, PictureArea, 12, 44, width - 24, height * 0.45f, Accent);
+        var picture = small ? Box(pane, PictureArea, 8, 8, height - 16, height - 16, Accent) : Picture(pane, 12, 44, width - 24, height * 0.45f);
         Text(pane, "Lable_ad", "AD", 16, small ? 14 : 12, small ? 8 : 12, 40, 24, small ? Paper : Ink);
         float textX = small ? height + 4 : 12, textY = small ? 6 : 56 + height * 0.45f;
         float textW = width - textX - 56;
@@ -172,14 +177,39 @@ public sealed class AdScreen : IRuntimeSystem
             video.Tick(runtime.Time.DeltaTime);
             if (Video is not null)
             {
-                video.Window.SetSize(_stage.Width, _stage.Height);
-                video.Window.ContentPane!.SetSize(_stage.Width, _stage.Height);
+                CoverWindow(video.Window);
                 Front(video.Window);
             }
         }
     }
 
     public void OnDraw(GameRuntime runtime, IRenderContext context) { }
+
+    /// <summary>
+    /// The break covers the whole game window, the letterbox beside a wide window's stage included;
+    /// its own content stays in the design width, in the middle.
+    /// </summary>
+    void CoverWindow(UIWindow window)
+    {
+        var (left, top) = _stage.WindowToStage(0, 0);
+        var (right, bottom) = _stage.WindowToStage(_stage.Runtime.ScreenWidth, _stage.Runtime.ScreenHeight);
+        float w = Math.Max(_stage.Width, right - left), h = Math.Max(_stage.Height, bottom - top);
+        if (window.X == left && window.Width == w && window.Height == h) return;
+        window.SetXY(left, top);
+        window.SetSize(w, h);
+        var pane = window.ContentPane!;
+        pane.SetSize(w, h);
+        float shift = -left;
+        foreach (var child in pane.Children)
+        {
+            if (child.Name == "Img_back") { child.SetXY(0, 0); child.SetSize(w, h); }
+            else
+            {
+                child.Data ??= child.X;
+                child.X = (float)child.Data + shift;
+            }
+        }
+    }
 
     void Front(UIWindow window)
     {
@@ -197,6 +227,15 @@ public sealed class AdScreen : IRuntimeSystem
         window.SetSize(_stage.Width, _stage.Height);
         pane.SetSize(_stage.Width, _stage.Height);
         return window;
+    }
+
+    /// <summary>The advert's picture: sky, a hill and grass, in the game's colours; the sky takes the clicks.</summary>
+    UIGraph Picture(UIComponent parent, float x, float y, float w, float h)
+    {
+        var sky = Box(parent, PictureArea, x, y, w, h, new Color4(0.55f, 0.8f, 0.95f, 1));
+        Box(parent, "Img_hill", x + w * 0.35f, y + h * 0.5f, w * 0.65f, h * 0.2f, new Color4(0.45f, 0.72f, 0.35f, 1)).Touchable = false;
+        Box(parent, "Img_grass", x, y + h * 0.7f, w, h * 0.3f, new Color4(0.36f, 0.62f, 0.28f, 1)).Touchable = false;
+        return sky;
     }
 
     UIGraph Fill(UIComponent parent, string name, Color4 color)
@@ -252,17 +291,21 @@ public sealed class VideoBreak
 
     readonly AdScreen _screen;
     readonly UITextField _countdown;
-    readonly UIGraph _stripe;
+    readonly UIGraph _progress;
+    readonly UIGraph _sun;
+    readonly UIGraph _picture;
     readonly Events _events;
     readonly double _length;
     double _played;
 
-    internal VideoBreak(AdScreen screen, UIWindow window, UITextField countdown, UIGraph stripe, double seconds, Events events)
+    internal VideoBreak(AdScreen screen, UIWindow window, UITextField countdown, UIGraph progress, UIGraph sun, UIGraph picture, double seconds, Events events)
     {
+        _picture = picture;
         _screen = screen;
         Window = window;
         _countdown = countdown;
-        _stripe = stripe;
+        _progress = progress;
+        _sun = sun;
         _length = Math.Max(0, seconds);
         _events = events;
     }
@@ -276,7 +319,9 @@ public sealed class VideoBreak
     {
         if (IsClosed) return;
         _played += dt;
-        _stripe.X = 40 + (float)(_length <= 0 ? 1 : Math.Min(1, _played / _length)) * 480;
+        float done = (float)(_length <= 0 ? 1 : Math.Min(1, _played / _length));
+        _progress.Width = 560 * done;
+        _sun.SetXY(_picture.X + 40 + 420 * done, _picture.Y + 40 + 40 * MathF.Abs(done - 0.5f) * 2);
         if (!Completed && _played >= _length)
         {
             Completed = true;
