@@ -66,8 +66,38 @@ sealed class BootedGame : IDisposable
     /// <summary>Runs frames until the title screen is up (the cover still on it).</summary>
     public void UntilTitle()
     {
-        if (!Host.RunUntil(() => GameInit.IsLogoEnd() && UI.UIManager._instance?.IsOpenWindow("MainWin") == true, 20))
+        if (!RunUntil(() => GameInit.IsLogoEnd() && UI.UIManager._instance?.IsOpenWindow("MainWin") == true, 20))
             throw new InvalidOperationException("the title screen did not come up: " + string.Join(" | ", Errors));
+    }
+
+    /// <summary>
+    /// Called after every frame run by <see cref="Frame"/>, <see cref="RunFor"/>, <see cref="RunUntil"/>
+    /// and <see cref="Play"/>: a test whose platform works on a thread of its own waits for it here,
+    /// so that the thread's answers land in the same game time however busy the machine is.
+    /// </summary>
+    public Action? AfterFrame { get; set; }
+
+    public void Frame()
+    {
+        Host.Frame();
+        AfterFrame?.Invoke();
+    }
+
+    public void RunFor(double seconds)
+    {
+        double end = Runtime.Time.Time + seconds;
+        while (Runtime.Time.Time < end) Frame();
+    }
+
+    public bool RunUntil(Func<bool> condition, double seconds)
+    {
+        double end = Runtime.Time.Time + seconds;
+        while (!condition())
+        {
+            if (Runtime.Time.Time >= end) return false;
+            Frame();
+        }
+        return true;
     }
 
     /// <summary>Plays a script against the running game; throws with the failed line's message.</summary>
@@ -78,7 +108,7 @@ sealed class BootedGame : IDisposable
         try
         {
             double limit = Runtime.Time.Time + 120;
-            while (runner.Outcome is null && Runtime.Time.Time < limit) Host.Frame();
+            while (runner.Outcome is null && Runtime.Time.Time < limit) Frame();
         }
         finally { Runtime.RemoveSystem(runner); }
         if (runner.Outcome is null) throw new InvalidOperationException("the script did not finish");

@@ -14,8 +14,17 @@ public class DesktopAdsTests
 {
     static BootedGame Boot(params string[] config)
     {
-        var game = new BootedGame(DesktopPlatform.Create, config: ["adLoadSeconds=0.2", "adVideoSeconds=4", .. config]);
+        var game = OnDesktopPlatform(config);
         game.UntilTitle();
+        return game;
+    }
+
+    /// <summary>A booted game whose every frame waits until the platform's thread has done what it was handed.</summary>
+    static BootedGame OnDesktopPlatform(params string[] config)
+    {
+        var game = new BootedGame(DesktopPlatform.Create, config: ["adLoadSeconds=0.2", "adVideoSeconds=4", .. config]);
+        var thread = game.Runtime.GetSystem<PlatformThread>()!;
+        game.AfterFrame = () => Assert.True(SpinWait.SpinUntil(() => !thread.Busy, TimeSpan.FromSeconds(10)), "the platform's thread is stuck");
         return game;
     }
 
@@ -79,7 +88,7 @@ public class DesktopAdsTests
     public void The_banner_goes_to_the_bottom_and_a_dislike_removes_it_through_the_adapter()
     {
         using var game = Boot();
-        game.Host.RunUntil(Loaded, 2);
+        game.RunUntil(Loaded, 2);
         MyAd.Instance.ShowBottomBannerWm();
         MyAd.Instance.ShowCenterFeedWm();
         game.Play("""
@@ -111,13 +120,13 @@ public class DesktopAdsTests
     {
         using var game = Boot("isDebug=true");
         TTAd.Instance.LoadExpressBannerAd();
-        game.Host.RunUntil(() => TTAd.Instance.mExpressBannerAd is not null, 2);
+        game.RunUntil(() => TTAd.Instance.mExpressBannerAd is not null, 2);
         var ad = MyAd.Instance;
         ad.ShowRewardAdGdt();
         ad.ShowBottomBannerWm();
         ad.ShowCenterFeedWm();
         ad.ShowBottomBanner();
-        game.Host.RunFor(1);
+        game.RunFor(1);
         Assert.DoesNotContain(game.Stage.Windows, w => w.Name.StartsWith("Ad", StringComparison.Ordinal));
     }
 
@@ -128,7 +137,7 @@ public class DesktopAdsTests
     public void Loads_can_be_made_to_fail_come_back_empty_or_never_answer(string answer, string? error)
     {
         using var game = Boot("adLoad=" + answer);
-        game.Host.RunFor(2);
+        game.RunFor(2);
         Assert.Null(TTAd.Instance.mExpressBannerAd);
         Assert.False(((AdActivity)GdtAd.Instance.javaObject!).VideoLoaded);
         if (error is not null) Assert.Contains(error, game.Errors);
@@ -139,10 +148,10 @@ public class DesktopAdsTests
     [Fact]
     public void A_slow_load_answers_after_its_time()
     {
-        using var game = new BootedGame(DesktopPlatform.Create, config: ["adLoadSeconds=6"]);
-        game.Host.RunFor(5.5);
+        using var game = OnDesktopPlatform("adLoadSeconds=6");
+        game.RunFor(5.5);
         Assert.False(Loaded());
-        Assert.True(game.Host.RunUntil(Loaded, 2));
+        Assert.True(game.RunUntil(Loaded, 2));
         Assert.InRange(game.Runtime.Time.Time, 6, 6.5);
     }
 }
