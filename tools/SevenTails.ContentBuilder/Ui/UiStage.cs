@@ -94,7 +94,12 @@ public sealed class UiStage(ContentBuild build)
                     if (LevelScenes.Make(svg, Rel(svg), level, steps, build.Problems) is { } scene) scenes.Add(scene);
                     continue;
                 }
-                try { rasters.Add(SvgRasterizer.Render(svg)); }
+                try
+                {
+                    var raster = SvgRasterizer.Render(svg);
+                    FrameCheck.Check(raster, File.ReadAllText(svg), Rel(svg), build.Problems);
+                    rasters.Add(raster);
+                }
                 catch (InvalidDataException ex) { build.Problems.Add(ex.Message); }
             }
         }
