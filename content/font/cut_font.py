@@ -94,6 +94,8 @@ def cut(collection, ttc_path, language):
     cmap = font.getBestCmap()
     missing = [c for c in chars if ord(c) not in cmap and c != "\u3000"]
     out = os.path.join(HERE, out_name)
+    # Keep the source's timestamp, so a face whose characters did not change comes out byte for byte the same.
+    font.recalcTimestamp = False
     font.save(out)
     print(f"{language}: wrote {out}: {len(chars)} characters, {os.path.getsize(out)} bytes")
     if missing:
