@@ -100,6 +100,52 @@ sealed class BootedGame : IDisposable
         return true;
     }
 
+    /// <summary>From the start to level selection, through the title screen and the curtain.</summary>
+    public void UntilLevelSelect()
+    {
+        UntilTitle();
+        Play("""
+            click MainWin/Mask
+            wait 1
+            click MainWin/Btn_start
+            waitfor LevelSelectWin/n5 5
+            wait 1
+            """);
+    }
+
+    /// <summary>From the start into level <paramref name="level"/> (unlocked by the stored schedule), its opening dialogue on.</summary>
+    public void EnterLevel(int level)
+    {
+        UntilLevelSelect();
+        if (Game.LevelManager.Instance.SelectLevel != level) Play($"click LevelSelectWin/n1/n3/@{level - 1}");
+        Play("""
+            click LevelSelectWin/n5
+            waitfor LevelContentWin/n44 5
+            waitgone CurtainWin 5
+            wait 0.5
+            """);
+    }
+
+    /// <summary>Taps through the dialogue on screen until it has gone (the opening or the closing one).</summary>
+    public void SkipDialogue()
+    {
+        var window = (Windows.LevelContentWin)UI.UIManager.Instance.GetWindow("LevelContentWin")!;
+        for (int i = 0; i < 20 && window.uiCtrls["character"].SelectedIndex != 2 && !window.IsDisposed; i++)
+            Play("wait 0.6\nclick LevelContentWin/mask1");
+        Play("wait 0.5");
+    }
+
+    /// <summary>Plays the level on screen from its opening dialogue to its end window with a right tap on each step.</summary>
+    public void WinLevel()
+    {
+        SkipDialogue();
+        var lm = Game.LevelManager.Instance;
+        foreach (var trigger in lm.GetTiggerName())
+            Play($"click LevelContentWin/Com_Level/Btn_{trigger}\nwait 0.3\nclick LevelContentWin/n34/n6\nwait 0.3");
+        SkipDialogue();
+        Play("waitfor EndWin/Btn_Next 5");
+    }
+
     /// <summary>Plays a script against the running game; throws with the failed line's message.</summary>
     public void Play(string script)
     {

@@ -16,6 +16,9 @@ public interface IScriptWorld
     /// <summary>The object's centre in window pixels; false for objects that have no place on screen.</summary>
     bool TryGetCenter(object target, out float x, out float y);
 
+    /// <summary>A point given in the object's own coordinates, in window pixels; false for objects that have no place on screen.</summary>
+    bool TryGetPoint(object target, float localX, float localY, out float x, out float y);
+
     /// <summary>Whether a press at that point would reach the object; otherwise the name of what is hit instead.</summary>
     bool WouldReceive(object target, float x, float y, out string? blocker);
 
@@ -57,6 +60,8 @@ public sealed class SceneScriptWorld(GameRuntime runtime) : IScriptWorld
         x = y = 0;
         return false;
     }
+
+    public bool TryGetPoint(object target, float localX, float localY, out float x, out float y) => TryGetCenter(target, out x, out y);
 
     public bool WouldReceive(object target, float x, float y, out string? blocker)
     {

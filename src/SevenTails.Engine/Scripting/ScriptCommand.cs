@@ -18,7 +18,7 @@ public static class ScriptParser
         ["wait"] = (1, 1),
         ["waitfor"] = (1, 2),
         ["waitgone"] = (1, 2),
-        ["click"] = (1, 1),
+        ["click"] = (1, 3),
         ["tap"] = (2, 2),
         ["key"] = (1, 1),
         ["wheel"] = (2, 2),
@@ -99,12 +99,17 @@ public static class ScriptParser
     {
         string Where() => $"{fileName}:{c.Line}";
         bool Number(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0;
+        bool Coordinate(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v);
         switch (c.Verb)
         {
             case "wait" when !Number(c.Args[0]):
                 throw new FormatException($"{Where()}: 'wait' needs a number of seconds, got '{c.Args[0]}'");
             case "waitfor" or "waitgone" when c.Args.Count == 2 && !Number(c.Args[1]):
                 throw new FormatException($"{Where()}: time limit '{c.Args[1]}' is not a number of seconds");
+            case "click" when c.Args.Count == 2:
+                throw new FormatException($"{Where()}: 'click' takes a path, or a path and a point X Y in the object's own coordinates");
+            case "click" when c.Args.Count == 3 && (!Coordinate(c.Args[1]) || !Coordinate(c.Args[2])):
+                throw new FormatException($"{Where()}: 'click' needs the point X Y as two numbers, got '{c.Args[1]} {c.Args[2]}'");
             case "tap" when !Number(c.Args[0]) || !Number(c.Args[1]):
                 throw new FormatException($"{Where()}: 'tap' needs two design coordinates");
             case "wheel" when !double.TryParse(c.Args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _):

@@ -97,6 +97,7 @@ public sealed class ScriptRunner : IRuntimeSystem
     double Now => _runtime.Time.Time;
 
     static double Seconds(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    static double Coordinate(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     /// <summary>Runs (part of) a command; true when it is complete.</summary>
     bool Step(ScriptCommand c, out string? failure)
@@ -131,7 +132,11 @@ public sealed class ScriptRunner : IRuntimeSystem
                     var (obj, world) = Resolve(c.Args[0]);
                     if (obj is null) { failure = $"{c.Args[0]} not found"; return true; }
                     if (!world!.IsShown(obj)) { failure = $"{c.Args[0]} is not shown"; return true; }
-                    if (!world.TryGetCenter(obj, out float x, out float y)) { failure = $"{c.Args[0]} has no place on screen"; return true; }
+                    float x, y;
+                    bool placed = c.Args.Count == 3
+                        ? world.TryGetPoint(obj, (float)Coordinate(c.Args[1]), (float)Coordinate(c.Args[2]), out x, out y)
+                        : world.TryGetCenter(obj, out x, out y);
+                    if (!placed) { failure = $"{c.Args[0]} has no place on screen"; return true; }
                     if (!world.WouldReceive(obj, x, y, out var blocker)) { failure = $"{c.Args[0]} cannot be clicked: {blocker}"; return true; }
                     Press(x, y);
                     return false;

@@ -20,6 +20,9 @@ public enum AnimalType
 
 internal static class AnimalTypes
 {
+    /// <summary>The seven characters' names, in number order.</summary>
+    public static readonly string[] Names = ["cat", "dog", "pig", "fox", "squirrel", "otter", "rabbit"];
+
     /// <summary>Reads a table cell's character number; false for anything that is not one of the eight.</summary>
     public static bool TryRead(string piece, out AnimalType animal)
     {

@@ -53,6 +53,8 @@ public sealed class LevelManager : Component, ISingleton
     public List<int> talkRecord = new();
     public LevelSchedule levelSchedule = new();
     bool isFinishiInit;
+    /// <summary>The win of the level being played has been recorded (cleared by <see cref="Init"/>).</summary>
+    bool _successRecorded;
 
     internal static LevelManager? _instance;
 
@@ -235,7 +237,8 @@ public sealed class LevelManager : Component, ISingleton
         curStep = 1;
         // Written through the setter, so that stamina below full keeps the clock counting.
         Hp = Runtime.Settings.GetInt(HpKey, MaxHp);
-        // The analytics account level is reported here (Td.setLevel(curLevel)).
+        _successRecorded = false;
+        Analytics.Td.setLevel(curLevel);
     }
 
     /// <summary>The names of the current level's step buttons, without their "Btn_" prefix.</summary>
@@ -262,6 +265,14 @@ public sealed class LevelManager : Component, ISingleton
     /// <summary>The closing dialogue of a solved level has ended: the win is recorded and the curtain leads to the end window.</summary>
     public void LevelSuccessful()
     {
+        // A second call for the same level (a tap that raced the curtain) would record it twice and
+        // show the curtain again over the end window.
+        if (_successRecorded)
+        {
+            Log.Info($"{Name}: level {curLevel} is already won; the second win is ignored");
+            return;
+        }
+        _successRecorded = true;
         VoiceManager.Instance.PlayContenEffect("成功界面");
         Log.Info("Successful");
         RecordCheck();
@@ -302,19 +313,31 @@ public sealed class LevelManager : Component, ISingleton
         return null;
     }
 
-    /// <summary>The stamina reward of a watched video: 5 points, up to full.</summary>
+    /// <summary>
+    /// The stamina reward of a watched video: 5 points, up to full. The points are kept even when the
+    /// level window has closed meanwhile (the video can end after the player left the level).
+    /// </summary>
     public void GetReward()
     {
+        var window = LevelWindow();
         Hp = hp + 5;
-        // The level play window shows it (HpRefresh), and the purchase "看广告得体力" is reported.
+        if (window is not null) window.HpRefresh();
+        else Log.Info($"{Name}: a stamina reward arrived with no level window open; the stamina is kept ({hp})");
+        Analytics.Td.purChase("看广告得体力");
     }
 
-    /// <summary>The hint reward of a watched video.</summary>
+    /// <summary>The hint reward of a watched video: the level window shows the current step's hint.</summary>
     public void GetTips()
     {
-        // The level play window shows the current step's hint (its GetTips), and the purchase
-        // "看广告得提示" is reported.
+        var window = LevelWindow();
+        if (window is not null) window.GetTips();
+        else Log.Error($"{Name}: a hint reward arrived with no level window open; there is no step to show it for");
+        Analytics.Td.purChase("看广告得提示");
     }
+
+    /// <summary>The level window that is open now, or null (none registered, or already destroyed).</summary>
+    static Windows.LevelContentWin? LevelWindow() =>
+        UI.UIManager.Instance.GetWindow("LevelContentWin") is Windows.LevelContentWin { IsDisposed: false } window ? window : null;
 
     /// <summary>A debug aid: marks every level finished, storing after each one. No death is recorded.</summary>
     public void LevelTest()

@@ -40,6 +40,15 @@ public sealed partial class GameInit
         StartCoroutine(LogoFade());
     }
 
+    /// <summary>The window can be resized: the screen test follows its size.</summary>
+    protected override void Update()
+    {
+        if (Runtime.ScreenWidth == screenWidth && Runtime.ScreenHeight == screenHeight) return;
+        screenWidth = Runtime.ScreenWidth;
+        screenHeight = Runtime.ScreenHeight;
+        Log.Info(string.Join(",", screenWidth.ToString(CultureInfo.InvariantCulture), screenHeight.ToString(CultureInfo.InvariantCulture)));
+    }
+
     IEnumerator LogoFade()
     {
         yield return WaitForFixedUpdate.Instance;

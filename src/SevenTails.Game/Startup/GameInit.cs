@@ -24,6 +24,12 @@ public sealed partial class GameInit : Component
     /// <summary>Channel name passed to the analytics service when it starts.</summary>
     public static string defaultPlatform = "";
 
+    /// <summary>The store's review page of the game, set on the scene object; copied to <see cref="reviewURL"/>.</summary>
+    public string _reviewURL = "";
+
+    /// <summary>The review page the end window opens after the last level.</summary>
+    public static string reviewURL = "";
+
     /// <summary>The language used when none is stored: "ch", "en" or "tw".</summary>
     public string defaultLanguage = "ch";
 
@@ -40,6 +46,7 @@ public sealed partial class GameInit : Component
     {
         var settings = Runtime.Settings;
         defaultPlatform = _defaultPlatform;
+        reviewURL = _reviewURL;
         language = settings.GetString("language", defaultLanguage);
         isDebug = _isDebug;
         // Any stored value other than 1 counts as off.
@@ -52,6 +59,7 @@ public sealed partial class GameInit : Component
     {
         isDebug = false;
         defaultPlatform = "";
+        reviewURL = "";
         language = "ch";
         isGuide = true;
         voice = true;

@@ -45,6 +45,7 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
         {
             g._isDebug = config.isDebug;
             g._defaultPlatform = config.defaultPlatform;
+            g._reviewURL = config.reviewURL;
             g.defaultLanguage = config.ResolveDefaultLanguage(CultureInfo.CurrentUICulture);
             g.logoUI = logo;
         });

@@ -14,6 +14,8 @@ public static class ClassRegistry
         ["LevelSelectWin"] = () => new Windows.LevelSelectWin(),
         ["CharacterWin"] = () => new Windows.CharacterWin(),
         ["CurtainWin"] = () => new Windows.CurtainWin(),
+        ["LevelContentWin"] = () => new Windows.LevelContentWin(),
+        ["EndWin"] = () => new Windows.EndWin(),
         ["GamePanel"] = () => new GamePanel(),
         ["MainPanel"] = () => new MainPanel(),
     };

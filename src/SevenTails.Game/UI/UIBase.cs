@@ -30,6 +30,9 @@ public abstract class UIBase : UIWindow
     /// <summary>The package holding the layout.</summary>
     public abstract string PanelName { get; }
 
+    /// <summary>What the window's code needs of its layout; checked when the window is made.</summary>
+    public virtual WindowContract? Contract => null;
+
     /// <summary>The transitions the window needs; none by default.</summary>
     public virtual string[]? TionNameArray => null;
 
@@ -65,6 +68,9 @@ public abstract class UIBase : UIWindow
             }
         }
         SetPivot(0.5f, 0.5f);
+        if (Contract is { } contract)
+            foreach (var problem in contract.Check(made, Stage))
+                Stage.Log.Error($"{WinName}: the layout {PanelName}/{WinName} does not fit the window: {problem}");
     }
 
     protected override void OnShown()

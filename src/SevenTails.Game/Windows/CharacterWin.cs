@@ -20,6 +20,31 @@ public sealed class CharacterWin : UIBase
     public override string WinName => "CharacterWin";
     public override string PanelName => "04_Game";
 
+    public static readonly WindowContract Layout = new WindowContract("CharacterWin")
+        .Children<UILabel>("a label the window fills", "Lable_name", "Lable_year", "Lable_type", "n15", "n4", "n5", "n6", "n8")
+        .Rule(pane => WindowContract.Find(pane, "Introduce") switch
+        {
+            null => "no child 'Introduce' (the introduction)",
+            UITextField or UILabel => null,
+            _ => "'Introduce' must be a text or a label",
+        })
+        .Child<UILoader>("Head", "the portrait")
+        .Child<UIObject>("Btn_Close", "closes the window")
+        .Child<UIList>("deathRecord", "the death record")
+        .Rule(pane => WindowContract.Find(pane, "deathRecord") is UIList list && !ItemsAreLabels(list) ? "the items of list 'deathRecord' must be labels with an icon (set its item=)" : null)
+        .Item(MaskIcon, PackageItemType.Image, "the masked picture of the death record");
+
+    public override WindowContract? Contract => Layout;
+
+    static bool ItemsAreLabels(UIList list)
+    {
+        int was = list.NumItems;
+        list.NumItems = 1;
+        bool ok = list.NumChildren == 1 && list.GetChildAt(0) is UILabel;
+        list.NumItems = was;
+        return ok;
+    }
+
     protected override void OnShown()
     {
         base.OnShown();

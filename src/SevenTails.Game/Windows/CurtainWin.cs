@@ -15,6 +15,11 @@ public sealed class CurtainWin : UIBase
     public override string PanelName => "04_Game";
     public override string[]? TionNameArray => ["t0"];
 
+    public static readonly WindowContract Layout = new WindowContract("CurtainWin")
+        .Transitions("closing forward, opening in reverse", "t0");
+
+    public override WindowContract? Contract => Layout;
+
     protected override void DoShowAnimation()
     {
         base.DoShowAnimation();

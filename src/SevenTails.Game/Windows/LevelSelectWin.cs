@@ -16,10 +16,45 @@ public sealed class LevelSelectWin : UIBase
 {
     public UIComponent levelCom = null!;
     public int lastLevel;
+    /// <summary>The level window of the level left is still to be destroyed when the entrance ends.</summary>
+    bool _restPending;
 
     public override string WinName => "LevelSelectWin";
     public override string PanelName => "04_Game";
     public override string[]? TionNameArray => ["t0", "t1"];
+
+    public static readonly WindowContract Layout = Declare();
+
+    public override WindowContract? Contract => Layout;
+
+    static WindowContract Declare()
+    {
+        var c = new WindowContract("LevelSelectWin")
+            .Child<UIComponent>("n1", "the holder of the level list")
+            .Child<UIList>("n1/n3", "the level buttons")
+            .Rule(pane => WindowContract.Find(pane, "n1/n3") is UIList list && !ItemsAreButtons(list) ? "the items of list 'n1/n3' must be buttons (set its item=)" : null)
+            .Child<UIObject>("n5", "the start button")
+            .Child<UIObject>("Btn_back", "the back button")
+            .Child<UIObject>("Guide", "the first-time guide")
+            .Controller("c1", 2, "the window out and in")
+            .Transitions("played before a level starts, and the guide", "t0", "t1")
+            .Rule(pane => WindowContract.Find(pane, "n2") is not { } n2
+                ? "no child 'n2' (its tween ends the window's animations)"
+                : n2.GetGear(GearKind.Look) is { Controller.Name: "c1", Tween.IsTweened: true } || n2.GetGear(GearKind.XY) is { Controller.Name: "c1", Tween.IsTweened: true }
+                    ? null
+                    : "'n2' needs a tweened gear on controller 'c1' (its gear stop ends coming in and going out)");
+        foreach (var a in AnimalTypes.Names) c.Controller(a, 2, "who takes part in the selected level");
+        return c;
+    }
+
+    static bool ItemsAreButtons(UIList list)
+    {
+        int was = list.NumItems;
+        list.NumItems = 1;
+        bool ok = list.NumChildren == 1 && list.GetChildAt(0) is UIButton;
+        list.NumItems = was;
+        return ok;
+    }
 
     UIList List => (UIList)levelCom.GetChild("n3")!;
 
@@ -35,6 +70,7 @@ public sealed class LevelSelectWin : UIBase
         var lm = LevelManager.Instance;
         UIManager.Instance.curWin = "levelSelect";
         uiCtrls["c1"].SelectedIndex = 1;
+        _restPending = true;
         uiObjs["n2"].OnGearStop.Add(RestLevel);
         int finished = lm.levelSchedule.isFinish.Count;
         lm.SelectLevel = finished + 1;
@@ -42,11 +78,19 @@ public sealed class LevelSelectWin : UIBase
         RefreshLevelList();
         CharacterChange(lm.Level.character, true, lm.SelectLevel);
         if (GameInit.isGuide) uiTions["t1"].Play(999, 0, null);
+        else StopGuide();
     }
 
     protected override void OnHide()
     {
         base.OnHide();
+        StopGuide();
+    }
+
+    /// <summary>The guide's hand stops and stays hidden (its loop would show it again while it runs).</summary>
+    void StopGuide()
+    {
+        uiTions["t1"].Stop();
         uiObjs["Guide"].Visible = false;
     }
 
@@ -113,6 +157,9 @@ public sealed class LevelSelectWin : UIBase
     void LeaveTo(string next)
     {
         var ui = UIManager.Instance;
+        // Left before the entrance ended: the clean-up it was waiting for runs now, before the next
+        // screen is made, so that it cannot destroy a level window made from here.
+        if (_restPending) RestLevel();
         ui.ShowWind(next);
         var curtain = (CurtainWin)ui.GetWindow("CurtainWin")!;
         curtain.BringToFront();
@@ -131,6 +178,7 @@ public sealed class LevelSelectWin : UIBase
 
     void RestLevel()
     {
+        _restPending = false;
         uiObjs["n2"].OnGearStop.Remove(RestLevel);
         var ui = UIManager.Instance;
         if (ui.GetWindow("LevelContentWin") is { } w && w.GetType().Name == "LevelContentWin") ui.Destroy("LevelContentWin");

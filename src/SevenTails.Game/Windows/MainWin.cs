@@ -22,6 +22,32 @@ public sealed class MainWin : UIBase
     public override string PanelName => "04_Game";
     public override string[]? TionNameArray => ["t0"];
 
+    public static readonly WindowContract Layout = new WindowContract("MainWin")
+        .Child<UIButton>("Btn_start", "the start button")
+        .Child<UIObject>("Mask", "the cover tapped away at first")
+        .Child<UIButton>("Btn_Language", "the language button")
+        .Child<UIButton>("Btn_volume", "the sound button").Controller("c1", 2, "sound on and off", "Btn_volume")
+        .Child<UILabel>("n28", "the no-network notice").Child<UIObject>("n28/n2", "closes the notice")
+        .Child<UIObject>("Guide", "the first-time guide")
+        .Controller("c1", 2, "cover on and off").Controller("c2", 2, "the no-network notice")
+        .Transitions("the guide animation", "t0")
+        .Rule(CharacterButtons)
+        .Item(ClickSound, PackageItemType.Sound, "the buttons' click sound");
+
+    public override WindowContract? Contract => Layout;
+
+    /// <summary>Children 1 to 7 are the friends' buttons, titled with the character keys in order.</summary>
+    static string? CharacterButtons(UIComponent pane)
+    {
+        for (int i = 1; i <= 7; i++)
+        {
+            if (pane.NumChildren <= i) return $"child {i} is missing (the character buttons are children 1 to 7)";
+            if (pane.GetChildAt(i) is not UIButton button) return $"child {i} '{pane.GetChildAt(i).Name}' is not a button; children 1 to 7 are the character buttons";
+            if (button.Title != AnimalTypes.Names[i - 1]) return $"child {i} is titled '{button.Title}'; it must be '{AnimalTypes.Names[i - 1]}'";
+        }
+        return null;
+    }
+
     static readonly Dictionary<string, string> LanguageMarks = new() { ["ch"] = "简", ["en"] = "En", ["tw"] = "繁" };
 
     protected override void OnInit()
@@ -37,11 +63,16 @@ public sealed class MainWin : UIBase
         UIManager.Instance.curWin = "mainWin";
         RefreshTextContent();
         RefreshVoice();
+        // Back on the title with the cover gone: the guide's hand taps the start button again while
+        // the guide is still to be shown.
+        if (GameInit.isGuide && uiCtrls["c1"].SelectedIndex == 1) uiTions["t0"].Play(999, 0, null);
     }
 
     protected override void OnHide()
     {
         base.OnHide();
+        // The hand's loop would show it again while it runs.
+        uiTions["t0"].Stop();
         uiObjs["Guide"].Visible = false;
     }
 

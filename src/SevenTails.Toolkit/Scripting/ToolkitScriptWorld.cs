@@ -67,6 +67,15 @@ public sealed class ToolkitScriptWorld : IScriptWorld
         return true;
     }
 
+    public bool TryGetPoint(object target, float localX, float localY, out float x, out float y)
+    {
+        x = y = 0;
+        if (target is not UIObject o || !o.OnStage) return false;
+        var (gx, gy) = o.LocalToGlobal(localX, localY);
+        (x, y) = _stage.StageToWindow(gx, gy);
+        return true;
+    }
+
     public bool WouldReceive(object target, float x, float y, out string? blocker)
     {
         blocker = null;
