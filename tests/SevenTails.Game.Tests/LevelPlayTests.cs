@@ -74,10 +74,10 @@ public class LevelPlayTests
         game.Play($"""
             waitfor EndWin/Btn_Next 5
             expect EndWin/Btn_Next.url {EndWin.NextButton}
-            expectpref levelSchedule {{"isFinish":[true]}}
             expectpref cat 1
             expectlog Successful
             """);
+        game.Play("""expectpref levelSchedule {"isFinish":[true]}""");
         Assert.Equal(20, lm.Hp); // the guide's step and the right taps cost nothing
         Assert.Empty(game.Errors);
     }
@@ -142,4 +142,321 @@ public class LevelPlayTests
     }
 
     static string LanguageText(int id) => Data.LanguageManager.Instance.GetString(id)!;
+
+    /// <summary>In level 1 with the guide done and the opening dialogue over: step 1 is live.</summary>
+    static BootedGame InStep1(int hp = 20, TestPlatform? platform = null, string[]? config = null, params string[] prefs)
+    {
+        var game = new BootedGame(platform ?? new TestPlatform(), true, ["guide=0", $"Hp={hp}", .. prefs], null, config);
+        game.EnterLevel(1);
+        game.SkipDialogue();
+        return game;
+    }
+
+    /// <summary>A point of "failArea" outside every step's object (the top-left corner of the play area).</summary>
+    const string WrongTap = "click " + Scene + "/failArea 12 212";
+
+    [Theory]
+    [InlineData(20, 19)]
+    [InlineData(3, 2)]
+    [InlineData(1, 0)]
+    public void A_wrong_tap_costs_one_stamina_point_and_is_stored(int hp, int after)
+    {
+        using var game = InStep1(hp);
+        game.Play($"""
+            {WrongTap}
+            expect {Win}/Lable_Hp.title {after}
+            expectpref Hp {after}
+            expectlog fail
+            expect {Win}#popupWin 0
+            wait 1
+            """);
+        Assert.Equal(after, LevelManager.Instance.Hp);
+        Assert.Contains("嘘声", game.Audio.OneShots);
+        Assert.True(Window.isReadyClick);
+    }
+
+    [Fact]
+    public void With_no_stamina_every_tap_opens_the_stamina_page_and_a_right_tap_counts_nothing()
+    {
+        using var game = InStep1(0);
+        game.Play($"""
+            {WrongTap}
+            expect {Win}#Tips 1
+            expect {Win}/n46#c1 2
+            expect {Win}/n46#c2 0
+            expectpref Hp 0
+            """);
+        Assert.True(Window.isFromFail);
+        // The popup is on top now; close it and tap the live step: the stamina page again, no step solved.
+        game.Play($"""
+            click {Win}/n46/CloseButton
+            click {Scene}/Btn_Scissor
+            expect {Win}#Tips 1
+            expect {Win}/n46#c1 2
+            expect {Win}#popupWin 0
+            """);
+        Assert.Equal(1, LevelManager.Instance.curStep);
+        Assert.True(Window.isFromFail); // left as it was
+    }
+
+    [Fact]
+    public void Quick_taps_during_the_wrong_tap_animation_cost_one_point_and_show_the_wait_marker()
+    {
+        using var game = InStep1(10);
+        game.Play(WrongTap);
+        var t8 = Window.uiTions["t8"];
+        for (int i = 0; i < 4; i++)
+        {
+            game.Play(WrongTap);
+            Assert.Equal(0, Window.uiCtrls["DontTouch"].SelectedIndex);
+            Assert.True(t8.IsPlaying);
+        }
+        Assert.Equal(9, LevelManager.Instance.Hp);
+        Assert.Equal(4, game.Lines.Count(l => l.Message == "animation is not over"));
+        game.Play("wait 1");
+        Assert.Equal(1, Window.uiCtrls["DontTouch"].SelectedIndex);
+        game.Play(WrongTap);
+        Assert.Equal(8, LevelManager.Instance.Hp); // the next run of the animation takes the next point
+    }
+
+    [Fact]
+    public void A_click_on_a_step_that_is_not_live_is_a_wrong_tap_like_any_other()
+    {
+        using var game = InStep1(20);
+        var woodpecker = (UIObject)game.Worlds[0].Find(Scene + "/Btn_Woodpecker")!;
+        Assert.False(woodpecker.Enabled);
+        var (x, y) = woodpecker.LocalToGlobal(woodpecker.Width / 2, woodpecker.Height / 2);
+        game.Play($"tap {x} {y}");
+        Assert.Equal(19, LevelManager.Instance.Hp);
+        Assert.Equal(1, LevelManager.Instance.curStep);
+        Assert.Equal("", ((UIButton)woodpecker).Sound); // no click sound tells a step's button apart
+    }
+
+    [Fact]
+    public void A_hint_bought_with_stamina_stays_free_for_the_step_and_ends_with_it()
+    {
+        using var game = InStep1(7);
+        game.Play($"""
+            click {Win}/Btn_Tips
+            expect {Win}/n46#c1 0
+            click {Win}/n46/Btn_Watchwz
+            expect {Win}/n46#c1 1
+            expect {Win}/n46.icon ui://01_Public/tip_1001_1
+            expectpref Hp 2
+            click {Win}/n46/CloseButton
+            click {Win}/Btn_Tips
+            expect {Win}/n46#c1 1
+            expectpref Hp 2
+            click {Win}/n46/CloseButton
+            """);
+        Assert.True(Window.curTips);
+        game.Play($"click {Scene}/Btn_Scissor\nclick {Win}/n34/n6");
+        Assert.False(Window.curTips);
+        game.Play($"""
+            click {Win}/Btn_Tips
+            expect {Win}/n46#c1 0
+            click {Win}/n46/Btn_UseTikets
+            expect {Win}/n46#c1 2
+            expect {Win}/n46#c2 0
+            expectpref Hp 2
+            """);
+    }
+
+    [Theory]
+    [InlineData(15, 2, 1)]
+    [InlineData(16, 3, 0)]
+    public void The_stamina_button_offers_a_video_below_16_and_says_nearly_full_from_16(int hp, int page, int variant)
+    {
+        using var game = InStep1(hp);
+        game.Play($"""
+            click {Win}/Lable_Hp
+            expect {Win}#Tips 1
+            expect {Win}/n46#c1 {page}
+            expect {Win}/n46#c2 {variant}
+            """);
+        Assert.Equal(hp < 16, Window.isFromFail);
+    }
+
+    [Fact]
+    public void A_hint_video_pays_out_with_the_hint_and_a_stamina_video_with_five_points()
+    {
+        var platform = new TestPlatform();
+        using var game = InStep1(12, platform);
+        game.Play($"""
+            click {Win}/Btn_Tips
+            click {Win}/n46/Btn_UseTiketswz
+            wait 0.2
+            expect {Win}/n46#c1 1
+            expect {Win}/n46.icon ui://01_Public/tip_1001_1
+            expectpref Hp 12
+            click {Win}/n46/CloseButton
+            click {Win}/Lable_Hp
+            click {Win}/n46/n21
+            expect {Win}#Tips 0
+            wait 0.2
+            expect {Win}/Lable_Hp.title 17
+            expectpref Hp 17
+            """);
+        Assert.Contains("purchase 看广告得提示 1 1", platform.Analytics.Reports);
+        Assert.Contains("purchase 看广告得体力 1 1", platform.Analytics.Reports);
+        Assert.False(Window.isFromFail);
+    }
+
+    [Fact]
+    public void A_video_closed_early_pays_nothing_and_leaves_the_popup_as_it_was()
+    {
+        var platform = new TestPlatform { Host = { Activity = { Video = VideoPlay.ClosedEarly } } };
+        using var game = InStep1(12, platform);
+        game.Play($"""
+            click {Win}/Btn_Tips
+            click {Win}/n46/Btn_GetTikets
+            wait 0.3
+            expect {Win}/n46#c1 0
+            expectpref Hp 12
+            """);
+        Assert.False(Window.curTips);
+    }
+
+    [Fact]
+    public void In_a_debug_run_the_stamina_video_pays_at_once_and_no_ad_is_asked_for()
+    {
+        var platform = new TestPlatform();
+        using var game = InStep1(17, platform, ["isDebug=true"]);
+        game.Play($"""
+            click {Win}/Lable_Hp
+            click {Win}/Btn_Tips
+            click {Win}/n46/Btn_GetTikets
+            expectpref Hp 20
+            """);
+        Assert.DoesNotContain(platform.Trace, t => t.Contains("showAdReward") || t.StartsWith("show ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_stamina_reward_after_the_level_window_has_gone_keeps_its_points()
+    {
+        using var game = InStep1(4);
+        game.Play($"""
+            click {Win}/Btn_Back
+            waitfor LevelSelectWin/n5 5
+            wait 1
+            """);
+        Assert.Null(UIManager.Instance.GetWindow(Win));
+        OnAd_Reward(game, 1);
+        game.Play("expectpref Hp 9");
+        Assert.Contains(game.Lines, l => l.Message.Contains("no level window open"));
+        OnAd_Reward(game, 2); // a hint for no level: logged, nothing breaks
+        Assert.Equal(9, LevelManager.Instance.Hp);
+    }
+
+    static void OnAd_Reward(BootedGame game, int adType)
+    {
+        Ads.OnAd.adType = adType;
+        game.Runtime.Messages.Deliver("GdtAd", "GetReward");
+    }
+
+    [Fact]
+    public void The_prompt_pages_seen_can_be_reviewed_back_and_forward()
+    {
+        using var game = InStep1();
+        var level = LevelManager.Instance.Level;
+        game.Play($"click {Scene}/Btn_Scissor\nclick {Win}/n34/n6");
+        // Pages 0 (prompt 1), 1 (solved 1), 2 (prompt 2) are recorded; page 2 is shown.
+        Assert.Equal([0, 1, 2], LevelManager.Instance.talkRecord);
+        game.Play($"""
+            expect {Win}/Btn_talkNext.visible false
+            click {Win}/Btn_talkBack
+            expect {Win}/Lable_talk.text {level.talk[1]}
+            expect {Win}/Btn_talkNext.visible true
+            click {Win}/Btn_talkBack
+            expect {Win}/Lable_talk.text {level.talk[0]}
+            expect {Win}/Btn_talkBack.visible false
+            click {Win}/Btn_talkNext
+            click {Win}/Btn_talkNext
+            expect {Win}/Lable_talk.text {level.talk[2]}
+            expect {Win}/Btn_talkNext.visible false
+            """);
+    }
+
+    [Fact]
+    public void A_language_change_in_a_step_shows_the_prompt_in_the_new_language_and_keeps_the_step()
+    {
+        using var game = InStep1(11, null, null, "language=ch");
+        game.Play($"""
+            click {Scene}/Btn_Scissor
+            click {Win}/n34/n6
+            click {Win}/Btn_Setting
+            expect {Win}/n45.title 简体中文
+            click {Win}/n45/left
+            expect {Win}/n45.title English
+            expectpref language en
+            expect {Win}/n46/n18.text {LanguageText(3009)}
+            click {Win}/n45/right
+            click {Win}/n45/right
+            expect {Win}/n45.title 繁体中文
+            """);
+        var lm = LevelManager.Instance;
+        Assert.Equal(2, lm.curStep);
+        Assert.Equal(11, lm.Hp);
+        Assert.Equal([0, 1, 2], lm.talkRecord);
+        Assert.Equal(lm.Level.talk[2], ((UITextField)Window.uiObjs["Lable_talk"]).Text);
+        Assert.Equal("tw", Data.LanguageManager.Instance.curLanguage);
+    }
+
+    [Fact]
+    public void Leaving_a_level_records_nothing_and_the_next_start_begins_again_with_the_dialogue()
+    {
+        using var game = InStep1();
+        game.Play($"""
+            click {Scene}/Btn_Scissor
+            click {Win}/n34/n6
+            click {Win}/Btn_Setting
+            click {Win}/n36/n6
+            waitfor LevelSelectWin/n5 5
+            wait 1
+            click LevelSelectWin/n5
+            waitfor {Win}/n44 5
+            waitgone CurtainWin 5
+            wait 0.6
+            expect {Win}#character 0
+            """);
+        var lm = LevelManager.Instance;
+        Assert.Equal(1, lm.curStep);
+        Assert.Equal(0, lm.levelSchedule.isFinish.Count);
+        Assert.Equal(lm.Level.startTalkT[0], ((UILabel)Window.uiObjs["n44"]).Title);
+    }
+
+    [Fact]
+    public void A_level_started_while_level_select_still_comes_in_keeps_its_new_window()
+    {
+        using var game = InStep1();
+        game.Play($"""
+            click {Win}/Btn_Back
+            waitfor LevelSelectWin/n5 5
+            """);
+        // Go at once, and let a stalled frame end the entrance and the go button's wobble together:
+        // the entrance's pending clean-up must not take the new level window with it.
+        var first = UIManager.Instance.GetWindow(Win);
+        game.Play("click LevelSelectWin/n5");
+        for (int i = 0; i < 3; i++) game.Host.Step(0.3);
+        game.Play("wait 1");
+        var now = UIManager.Instance.GetWindow(Win);
+        Assert.NotNull(now);
+        Assert.NotSame(first, now);
+        Assert.False(now!.IsDisposed);
+        Assert.True(first!.IsDisposed);
+        Assert.True(now.IsShowing);
+    }
+
+    [Fact]
+    public void A_second_call_to_win_the_level_records_and_shows_nothing_more()
+    {
+        using var game = new BootedGame(true, "guide=0");
+        game.EnterLevel(1);
+        game.WinLevel();
+        LevelManager.Instance.LevelSuccessful();
+        game.Play("wait 2");
+        Assert.Single(LevelManager.Instance.levelSchedule.isFinish);
+        Assert.True(UIManager.Instance.IsOpenWindow("EndWin"));
+        Assert.Equal(1, game.Lines.Count(l => l.Message == "Successful"));
+    }
 }

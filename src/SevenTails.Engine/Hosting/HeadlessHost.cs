@@ -19,10 +19,13 @@ public sealed class HeadlessHost
     readonly CountingRenderContext _render = new();
 
     /// <summary>One frame: the clock moves one frame, the frame runs and is "drawn" into nothing.</summary>
-    public void Frame()
+    public void Frame() => Step(FrameSeconds);
+
+    /// <summary>One frame that takes <paramref name="seconds"/> of game time, as a stalled frame would.</summary>
+    public void Step(double seconds)
     {
         Runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(30));
-        Clock.Advance(FrameSeconds);
+        Clock.Advance(seconds);
         Runtime.Tick();
         _render.Reset();
         Runtime.Draw(_render);
