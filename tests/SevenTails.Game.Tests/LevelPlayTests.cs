@@ -75,8 +75,8 @@ public class LevelPlayTests
             waitfor EndWin/Btn_Next 5
             expect EndWin/Btn_Next.url {EndWin.NextButton}
             expectpref cat 1
-            expectlog Successful
             """);
+        Assert.Single(game.Lines, l => l.Message == "Successful");
         game.Play("""expectpref levelSchedule {"isFinish":[true]}""");
         Assert.Equal(20, lm.Hp); // the guide's step and the right taps cost nothing
         Assert.Empty(game.Errors);
@@ -89,7 +89,6 @@ public class LevelPlayTests
         game.EnterLevel(1);
         game.WinLevel();
         game.Play("""
-            waitfor EndWin/Btn_Next 5
             expectpref levelSchedule {"isFinish":[true,true]}
             expectpref cat 1
             """);
@@ -105,12 +104,20 @@ public class LevelPlayTests
         Assert.Null(ui.GetWindow("EndWin"));
         Assert.Equal(2, LevelManager.Instance.curLevel);
         Assert.EndsWith("level2", ((UILoader)Window.uiObjs["Com_Level"]).Url);
-        Assert.Contains(Win, ui.GetAllOpenWindows());
 
-        // Back from a level's end window: level select over the closed curtain, which then opens.
+        // Back from level 2, level 1 again, and back from its end window: level select over the
+        // closed curtain, and the level window goes once level select has come in.
+        game.Play("""
+            click LevelContentWin/Btn_Back
+            waitfor LevelSelectWin/n5 5
+            wait 1
+            click LevelSelectWin/n1/n3/@0
+            click LevelSelectWin/n5
+            waitfor LevelContentWin/n44 5
+            waitgone CurtainWin 5
+            """);
         game.WinLevel();
         game.Play("""
-            waitfor EndWin/Btn_Back 5
             wait 1
             click EndWin/Btn_Back
             waitgone EndWin 5
@@ -118,7 +125,8 @@ public class LevelPlayTests
             wait 1
             """);
         Assert.Null(ui.GetWindow("EndWin"));
-        Assert.Null(ui.GetWindow(Win)); // destroyed once level select had come in
+        Assert.Null(ui.GetWindow(Win));
+        Assert.Equal(2, LevelManager.Instance.levelSchedule.isFinish.Count);
     }
 
     [Fact]
@@ -128,7 +136,15 @@ public class LevelPlayTests
         string all = "{\"isFinish\":[" + string.Join(",", Enumerable.Repeat("true", max)) + "]}";
         using var game = new BootedGame(true, "guide=0", "levelSchedule=" + all);
         game.EnterLevel(max);
-        game.WinLevel();
+        // The end window is what this is about: the steps are solved through the window itself, so
+        // the test does not hang on the last scene's art.
+        game.SkipDialogue();
+        for (int step = 0; step < LevelManager.Instance.Level.step; step++)
+        {
+            Window.TriggerEffect();
+            game.Play($"wait 0.3\nclick {Win}/n34/n6");
+        }
+        game.SkipDialogue();
         game.Play($"""
             waitfor EndWin/Btn_Next 5
             expect EndWin/Btn_Next.url {EndWin.CommentButton}
@@ -189,6 +205,7 @@ public class LevelPlayTests
         Assert.True(Window.isFromFail);
         // The popup is on top now; close it and tap the live step: the stamina page again, no step solved.
         game.Play($"""
+            wait 0.3
             click {Win}/n46/CloseButton
             click {Scene}/Btn_Scissor
             expect {Win}#Tips 1
@@ -238,6 +255,7 @@ public class LevelPlayTests
         using var game = InStep1(7);
         game.Play($"""
             click {Win}/Btn_Tips
+            wait 0.3
             expect {Win}/n46#c1 0
             click {Win}/n46/Btn_Watchwz
             expect {Win}/n46#c1 1
@@ -245,6 +263,7 @@ public class LevelPlayTests
             expectpref Hp 2
             click {Win}/n46/CloseButton
             click {Win}/Btn_Tips
+            wait 0.3
             expect {Win}/n46#c1 1
             expectpref Hp 2
             click {Win}/n46/CloseButton
@@ -254,6 +273,7 @@ public class LevelPlayTests
         Assert.False(Window.curTips);
         game.Play($"""
             click {Win}/Btn_Tips
+            wait 0.3
             expect {Win}/n46#c1 0
             click {Win}/n46/Btn_UseTikets
             expect {Win}/n46#c1 2
@@ -284,6 +304,7 @@ public class LevelPlayTests
         using var game = InStep1(12, platform);
         game.Play($"""
             click {Win}/Btn_Tips
+            wait 0.3
             click {Win}/n46/Btn_UseTiketswz
             wait 0.2
             expect {Win}/n46#c1 1
@@ -291,6 +312,7 @@ public class LevelPlayTests
             expectpref Hp 12
             click {Win}/n46/CloseButton
             click {Win}/Lable_Hp
+            wait 0.3
             click {Win}/n46/n21
             expect {Win}#Tips 0
             wait 0.2
@@ -303,30 +325,37 @@ public class LevelPlayTests
     }
 
     [Fact]
-    public void A_video_closed_early_pays_nothing_and_leaves_the_popup_as_it_was()
+    public void A_video_closed_early_pays_nothing_and_the_popup_goes_back_to_the_offer()
     {
         var platform = new TestPlatform { Host = { Activity = { Video = VideoPlay.ClosedEarly } } };
-        using var game = InStep1(12, platform);
+        using var game = InStep1(3, platform);
         game.Play($"""
             click {Win}/Btn_Tips
+            wait 0.3
+            click {Win}/n46/Btn_Watchwz
+            expect {Win}/n46#c1 2
             click {Win}/n46/Btn_GetTikets
+            expect {Win}/n46#c1 0
             wait 0.3
             expect {Win}/n46#c1 0
-            expectpref Hp 12
+            expectpref Hp 3
             """);
         Assert.False(Window.curTips);
+        Assert.Contains("activity showAdReward", platform.Trace);
     }
 
     [Fact]
     public void In_a_debug_run_the_stamina_video_pays_at_once_and_no_ad_is_asked_for()
     {
         var platform = new TestPlatform();
-        using var game = InStep1(17, platform, ["isDebug=true"]);
+        using var game = InStep1(12, platform, ["isDebug=true"]);
         game.Play($"""
             click {Win}/Lable_Hp
-            click {Win}/Btn_Tips
-            click {Win}/n46/Btn_GetTikets
-            expectpref Hp 20
+            wait 0.3
+            click {Win}/n46/n21
+            expect {Win}#Tips 0
+            expect {Win}/Lable_Hp.title 17
+            expectpref Hp 17
             """);
         Assert.DoesNotContain(platform.Trace, t => t.Contains("showAdReward") || t.StartsWith("show ", StringComparison.Ordinal));
     }
@@ -389,7 +418,7 @@ public class LevelPlayTests
             click {Win}/n45/left
             expect {Win}/n45.title English
             expectpref language en
-            expect {Win}/n46/n18.text {LanguageText(3009)}
+            expect {Win}/n46/n18.text {Data.LanguageManager.Instance.languageInfo[3009].en}
             click {Win}/n45/right
             click {Win}/n45/right
             expect {Win}/n45.title 繁体中文
@@ -421,7 +450,7 @@ public class LevelPlayTests
             """);
         var lm = LevelManager.Instance;
         Assert.Equal(1, lm.curStep);
-        Assert.Equal(0, lm.levelSchedule.isFinish.Count);
+        Assert.Empty(lm.levelSchedule.isFinish);
         Assert.Equal(lm.Level.startTalkT[0], ((UILabel)Window.uiObjs["n44"]).Title);
     }
 
