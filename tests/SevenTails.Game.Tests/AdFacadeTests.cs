@@ -33,8 +33,10 @@ public class AdFacadeTests
         Assert.NotNull(TTAd.Instance.mExpressFeedad);
         Assert.Equal(1, platform.Ads.AdNativesMade);
 
+        // The level manager prepares the (not yet selected) level at its start and reports its account level.
         Assert.Equal(["start 5E7E27A1150B4C0F9D2A6C3B8E1F4D07 desktop", "account device-1", "event 广电通激励视频加载成功 信息=loaded", "event 广点通激励视频缓存成功 信息=cached"],
-            platform.Analytics.Reports);
+            platform.Analytics.Reports.Where(r => !r.StartsWith("level ", StringComparison.Ordinal)));
+        Assert.Equal(["level 0"], platform.Analytics.Reports.Where(r => r.StartsWith("level ", StringComparison.Ordinal)));
         Assert.Empty(game.Errors);
     }
 
