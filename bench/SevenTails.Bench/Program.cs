@@ -6,6 +6,7 @@ namespace SevenTails.Bench;
 ///   startup          process start to first drawn frame, window and headless, against a bare MonoGame window
 ///   toolkit [--window]  a busy UI screen: update and draw-list cost, allocations, draw calls
 ///   drawlist         the draw list's cost at 250, 1,000 and 4,000 commands
+///   analytics        frame times with and without reports to the analytics file
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
             case "startup": return StartupBenchmark.Run(rest);
             case "toolkit": return rest.Contains("--window") ? ToolkitWindow.RunWindow(rest) : ToolkitBenchmark.Run(rest);
             case "drawlist": return DrawListBenchmark.Run(rest);
+            case "analytics": return AnalyticsBenchmark.Run(rest);
             case BareWindow.Flag: return BareWindow.RunOnce();
             default:
                 Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window]");

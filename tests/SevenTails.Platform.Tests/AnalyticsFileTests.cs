@@ -26,7 +26,7 @@ public sealed class AnalyticsFileTests : IDisposable
     string FilePath => Path.Combine(_data, JsonLinesAnalytics.FolderName, JsonLinesAnalytics.FileName);
 
     List<JsonElement> Lines(string? path = null) =>
-        File.ReadAllLines(path ?? FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        JsonLinesAnalytics.ReadReports(path ?? FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
 
     JsonLinesAnalytics Started(TimeProvider? time = null)
     {
@@ -52,7 +52,7 @@ public sealed class AnalyticsFileTests : IDisposable
         analytics.Dispose();
 
         string id = analytics.GetDeviceId();
-        var text = File.ReadAllLines(FilePath);
+        var text = JsonLinesAnalytics.ReadReports(FilePath);
         Assert.Equal(
         [
             $$"""{"time":"2026-12-23T17:04:05.067Z","event":"start","appId":"{{AppId}}","channel":"desktop","deviceId":"{{id}}"}""",
@@ -191,6 +191,13 @@ public sealed class AnalyticsFileTests : IDisposable
             .Select(l => long.Parse(l.GetProperty("parameters").GetProperty("n").GetString()!, System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.True(numbers.Count > 1000, $"only {numbers.Count} reports reached the file");
         Assert.Equal(Enumerable.Range(0, numbers.Count).Select(i => (long)i), numbers);
-        Assert.EndsWith("\n", File.ReadAllText(FilePath), StringComparison.Ordinal);
+
+        // The next start cuts off whatever the kill left half-written, and reports go on from a line's start.
+        var again = Started();
+        again.OnPurchase("看广告得提示", 1, 1);
+        again.Dispose();
+        var last = File.ReadAllLines(FilePath);
+        Assert.All(last, l => JsonDocument.Parse(l));
+        Assert.Equal("purchase", JsonDocument.Parse(last[^1]).RootElement.GetProperty("event").GetString());
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
@@ -11,9 +12,10 @@ namespace SevenTails.Platform.StandIns;
 /// <summary>
 /// The desktop's analytics service: every report becomes one JSON line (UTC time, event, its fields)
 /// in analytics/events.jsonl in the data folder. The calling thread only formats the line and queues
-/// it; a writer of its own appends each line with one write and rotates the file like the log (1 MB,
-/// three old files). A kill loses at most the lines still queued; a line torn by a power cut is cut off
-/// when the file is next opened. The device id is kept in analytics/device-id across runs.
+/// it; a writer of its own appends whole lines (gathered while it was busy) and rotates the file like
+/// the log (1 MB, three old files). A kill loses at most the lines still queued; a write the kill or a
+/// power cut left short ends in a line without its end, which <see cref="ReadReports"/> skips and the
+/// next start cuts off. The device id is kept in analytics/device-id across runs.
 /// </summary>
 public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
 {
@@ -26,7 +28,7 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
     readonly GameLog _log;
     readonly TimeProvider _time;
     readonly string? _folder;
-    readonly BlockingCollection<string> _queue = new();
+    readonly BlockingCollection<byte[]> _queue = new();
     readonly ManualResetEventSlim _writerDone = new(false);
     string? _deviceId;
     volatile bool _on;
@@ -119,20 +121,29 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
         });
     }
 
+    // Each reporting thread formats into its own buffer, so a report allocates little more than its line.
+    [ThreadStatic] static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] static Utf8JsonWriter? _json;
+
+    static readonly JsonWriterOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>Formats the line here and hands it to the writer; never waits for the file.</summary>
     void Report(string kind, Action<Utf8JsonWriter> fields)
     {
         if (!_on) return;
-        var buffer = new MemoryStream(128);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteString("event", kind);
-            fields(w);
-            w.WriteEndObject();
-        }
-        string line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var w = _json ??= new Utf8JsonWriter(buffer, JsonOptions);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteString("time", _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        w.WriteString("event", kind);
+        fields(w);
+        w.WriteEndObject();
+        w.Flush();
+        var line = new byte[buffer.WrittenCount + 1];
+        buffer.WrittenSpan.CopyTo(line);
+        line[^1] = (byte)'\n';
         Lines?.Invoke(line);
         if (_writerStarted && !_queue.IsAddingCompleted)
         {
@@ -141,31 +152,45 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
         }
     }
 
-    /// <summary>Every line as it is reported (on the reporting thread).</summary>
-    public event Action<string>? Lines;
+    /// <summary>Every line as it is reported (on the reporting thread), as UTF-8 ending in a line feed.</summary>
+    public event Action<byte[]>? Lines;
+
+    /// <summary>At most this much is written at once: whole lines, gathered while the writer was busy.</summary>
+    const int WriteChunk = 64 * 1024;
 
     void WriteLoop()
     {
+        var chunk = new byte[WriteChunk];
         try
         {
-            foreach (var line in _queue.GetConsumingEnumerable())
+            foreach (var first in _queue.GetConsumingEnumerable())
             {
                 BeforeWrite?.Invoke();
                 try
                 {
-                    // One write per line: what reaches the file is whole lines.
-                    byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
-                    _file!.Write(bytes);
-                    _file.Flush();
-                    Interlocked.Increment(ref _written);
-                    if (_file.Length > RotateBytes)
+                    // Whole lines in one write: what reaches the file always ends at a line's end.
+                    int length = 0, lines = 0;
+                    byte[]? line = first;
+                    while (line is not null)
                     {
-                        _file.Dispose();
-                        Rotate();
-                        _file = OpenAppend();
+                        if (length > 0 && length + line.Length > chunk.Length)
+                        {
+                            WriteWhole(chunk, length);
+                            length = 0;
+                        }
+                        if (line.Length > chunk.Length) WriteWhole(line, line.Length);
+                        else
+                        {
+                            line.CopyTo(chunk, length);
+                            length += line.Length;
+                        }
+                        lines++;
+                        if (length >= WriteChunk / 2 || !_queue.TryTake(out line)) line = null;
                     }
+                    if (length > 0) WriteWhole(chunk, length);
+                    Interlocked.Add(ref _written, lines);
                 }
-                catch (IOException ex) { _log.Error($"analytics: a report could not be written to {FilePath}: {ex.Message}"); }
+                catch (IOException ex) { _log.Error($"analytics: reports could not be written to {FilePath}: {ex.Message}"); }
             }
         }
         finally
@@ -173,6 +198,19 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
             _file?.Dispose();
             _writerDone.Set();
         }
+    }
+
+    /// <summary>Writes whole lines at once; a file that they would take past its size is rotated first.</summary>
+    void WriteWhole(byte[] bytes, int count)
+    {
+        if (_file!.Length > 0 && _file.Length + count > RotateBytes)
+        {
+            _file.Dispose();
+            Rotate();
+            _file = OpenAppend();
+        }
+        _file.Write(bytes, 0, count);
+        _file.Flush();
     }
 
     void OpenFile()
@@ -245,6 +283,25 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
     }
 
     static string NewDeviceId() => Guid.NewGuid().ToString("N").ToUpperInvariant();
+
+    /// <summary>
+    /// The reports of a file, one line each. A write that a kill cut short leaves its last line
+    /// without its end; such a line is not a report, is skipped here, and is cut off when the game
+    /// next opens the file.
+    /// </summary>
+    public static IEnumerable<string> ReadReports(string path)
+    {
+        string text;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        using (var reader = new StreamReader(stream, Encoding.UTF8))
+            text = reader.ReadToEnd();
+        int start = 0;
+        for (int end = text.IndexOf('\n', start); end >= 0; end = text.IndexOf('\n', start))
+        {
+            yield return text[start..end];
+            start = end + 1;
+        }
+    }
 
     /// <summary>Writes everything reported so far and stops the writer (at quit; no frame follows).</summary>
     public void Dispose()
