@@ -36,6 +36,9 @@ public class GameConfigTests
     [InlineData("{ \"AwardTime\": -5 }", "'AwardTime' = '-5' is not valid")]
     [InlineData("{ \"isDebug\": \"maybe\" }", "'isDebug' = 'maybe' is not valid")]
     [InlineData("{ \"colour\": \"red\" }", "unknown key 'colour'")]
+    [InlineData("{ \"adLoad\": \"sometimes\" }", "'adLoad' = 'sometimes' is not valid; keeping 'ok'")]
+    [InlineData("{ \"adVideoSeconds\": -1 }", "'adVideoSeconds' = '-1' is not valid; keeping '5'")]
+    [InlineData("{ \"adLoadSeconds\": \"NaN\" }", "'adLoadSeconds' = 'NaN' is not valid; keeping '0.5'")]
     [InlineData("{ \"AwardTime\": ", "config/game.json is damaged")]
     public void A_bad_value_is_logged_with_its_key_and_the_built_in_value_is_kept(string json, string error)
     {
