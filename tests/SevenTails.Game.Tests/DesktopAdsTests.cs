@@ -108,10 +108,16 @@ public class DesktopAdsTests
             """);
         Assert.Null(TTAd.Instance.mExpressBannerAd);
         Assert.NotNull(TTAd.Instance.mExpressFeedad);
-        Assert.Equal(game.Stage.Height, game.Stage.Windows.Single(w => w.Name == "AdFeed").Y * 2 + 260, 1f);
+        // The feed ad keeps to the band the result screen leaves free, the banner to the stage's bottom.
+        Assert.Equal(520, game.Stage.Windows.Single(w => w.Name == "AdFeed").Y);
 
         MyAd.Instance.HideCenterFeedWm();
         game.Play("waitgone AdFeed");
+        MyAd.Instance.LoadBottomBannerWm();
+        game.RunUntil(() => TTAd.Instance.mExpressBannerAd is not null, 2);
+        MyAd.Instance.ShowBottomBannerWm();
+        game.Play("waitfor AdBanner");
+        Assert.Equal(game.Stage.Height - 65, game.Stage.Windows.Single(w => w.Name == "AdBanner").Y);
         Assert.Contains(game.Lines, l => l.Message == "express OnAdShow,type:1");
     }
 

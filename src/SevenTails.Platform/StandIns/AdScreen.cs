@@ -20,6 +20,9 @@ public sealed class AdScreen : IRuntimeSystem
     /// <summary>The reasons a player can give for not wanting an ad, in the dislike menu's order.</summary>
     public static readonly string[] DislikeReasons = ["Not interested", "Seen it too often"];
 
+    /// <summary>The band of the result screen kept free for the feed ad, in design units from the top.</summary>
+    public const float FeedBandTop = 470, FeedBandBottom = 830;
+
     static readonly Color4 Ink = new(0.24f, 0.16f, 0.13f, 1);
     static readonly Color4 Paper = new(1f, 0.97f, 0.9f, 1);
     static readonly Color4 Accent = new(0.93f, 0.55f, 0.24f, 1);
@@ -157,7 +160,12 @@ public sealed class AdScreen : IRuntimeSystem
     {
         var w = panel.Window;
         float x = (_stage.Width - w.Width) / 2;
-        float y = panel.Where == AdPanel.Place.Bottom ? _stage.Height - w.Height : (_stage.Height - w.Height) / 2;
+        float y = panel.Where switch
+        {
+            AdPanel.Place.Bottom => _stage.Height - w.Height,
+            AdPanel.Place.Feed => (FeedBandTop + FeedBandBottom - w.Height) / 2,
+            _ => (_stage.Height - w.Height) / 2,
+        };
         if (w.X != x || w.Y != y) w.SetXY(x, y);
     }
 
@@ -344,7 +352,8 @@ public sealed class VideoBreak
 /// <summary>A panel ad on the screen.</summary>
 public sealed class AdPanel
 {
-    public enum Place { Bottom, Middle }
+    /// <summary>Bottom of the stage; middle of the stage; the result screen's free band (see <see cref="AdScreen.FeedBandTop"/>).</summary>
+    public enum Place { Bottom, Middle, Feed }
 
     public sealed record Events
     {

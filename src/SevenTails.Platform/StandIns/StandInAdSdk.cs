@@ -90,7 +90,7 @@ public sealed class StandInAdSdk : IAdSdk, IAdNative, IExpressAdManager
         listener.OnError,
         () => listener.OnNativeAdLoad(new HostList([]), null));
 
-    public void LoadNativeExpressAd(AdSlot slot, IExpressAdListener listener) => LoadExpress(slot, listener, AdPanel.Place.Middle, FeedWindow);
+    public void LoadNativeExpressAd(AdSlot slot, IExpressAdListener listener) => LoadExpress(slot, listener, AdPanel.Place.Feed, FeedWindow);
     public void LoadExpressBannerAd(AdSlot slot, IExpressAdListener listener) => LoadExpress(slot, listener, AdPanel.Place.Bottom, BannerWindow);
     public void LoadExpressInterstitialAd(AdSlot slot, IExpressAdListener listener) => LoadExpress(slot, listener, AdPanel.Place.Middle, InterstitialWindow);
 
