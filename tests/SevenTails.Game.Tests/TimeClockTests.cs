@@ -5,7 +5,10 @@ using SevenTails.Engine.Hosting;
 using SevenTails.Game.Data;
 using SevenTails.Game.Game;
 using SevenTails.Game.Startup;
+using SevenTails.Game.UI;
+using SevenTails.Game.Windows;
 using SevenTails.TimeService;
+using SevenTails.Toolkit;
 using Xunit;
 
 namespace SevenTails.Game.Tests;
@@ -265,5 +268,57 @@ public class TimeServiceTests
         Assert.Equal(200, (int)reply.StatusCode);
         Assert.Equal("application/json", reply.Content.Headers.ContentType?.MediaType);
         Assert.Equal("{\"data\":{\"t\":\"1798027200123\"}}", await reply.Content.ReadAsStringAsync());
+    }
+}
+
+/// <summary>The clock and the level play window it keeps informed, in the whole game.</summary>
+public class TimeClockWindowTests
+{
+    static LevelContentWin? Window => UIManager.Instance.GetWindow("LevelContentWin") as LevelContentWin;
+    static UITextField Countdown(LevelContentWin window) => (UITextField)((UIComponent)window.uiObjs["Lable_Hp"]).GetChild("time")!;
+
+    [Fact]
+    public void The_last_second_in_a_level_fills_stamina_and_the_window_hides_its_countdown()
+    {
+        using var game = new BootedGame(new TestPlatform(), true, ["Hp=19", "guide=0"], null, ["AwardTime=180"]);
+        game.EnterLevel(1);
+        var clock = TimeClock.Instance!;
+        var window = Window!;
+        Assert.Same(window, clock.levelContent);
+        Assert.True(Countdown(window).Visible);
+
+        clock.LeftTime = 1;
+        Assert.Equal("0.1", Countdown(window).Text);
+        game.RunFor(1.1);
+
+        Assert.Equal((20, 20), (LevelManager.Instance.Hp, game.Runtime.Settings.GetInt(LevelManager.HpKey)));
+        Assert.Equal("20", ((UILabel)window.uiObjs["Lable_Hp"]).Title);
+        Assert.False(Countdown(window).Visible);
+        Assert.Equal("3.0", Countdown(window).Text); // a full AwardTime again
+        Assert.False(clock.isin);
+    }
+
+    [Fact]
+    public void A_level_window_destroyed_on_leaving_is_forgotten_and_the_countdown_goes_on()
+    {
+        using var game = new BootedGame(new TestPlatform(), true, ["Hp=10", "guide=0"], null, ["AwardTime=180"]);
+        game.EnterLevel(1);
+        var clock = TimeClock.Instance!;
+        var left = Window!;
+        Assert.Same(left, clock.levelContent);
+
+        game.Play("""
+            click LevelContentWin/Btn_Back
+            waitfor LevelSelectWin/n5 5
+            wait 1
+            """);
+        Assert.True(left.IsDisposed);
+        clock.LeftTime = 1;
+        game.RunFor(1.1);
+
+        Assert.Null(clock.levelContent);
+        Assert.Equal(11, LevelManager.Instance.Hp);
+        Assert.True(clock.isin);
+        Assert.DoesNotContain(game.Errors, e => e.Contains("exception"));
     }
 }
