@@ -65,3 +65,28 @@ public sealed class LevelSceneBuildTests : LayoutBuildFixture
         Assert.False(File.Exists(Path.Combine(Root, "out", "01desc_bundle.rpack")));
     }
 }
+
+public sealed class LevelWindowContractBuildTests : LayoutBuildFixture
+{
+    [Fact]
+    public void A_level_window_layout_that_would_break_its_dialogue_fails_the_build_naming_each_fault()
+    {
+        // Four faults at once, each sound as a layout: the dialogue starting on "in" (its first line
+        // would never come in), "mask1" taking taps after a dialogue (a tap would start it again), a
+        // slow change of speaker, and a missing transition.
+        string text = File.ReadAllText(Ui("LevelContentWin.layout"));
+        string broken = text
+            .Replace("controller character pages=in,out,away selected=away", "controller character pages=in,out,away selected=in")
+            .Replace("away=1,0,false,false", "away=1,0,false,true")
+            .Replace("in=22,598 out=-300,598 away=-300,598 tween=0.24", "in=22,598 out=-300,598 away=-300,598 tween=0.4")
+            .Replace("  transition t8\n", "  transition t9\n");
+        Assert.NotEqual(text, broken);
+        File.WriteAllText(Ui("LevelContentWin.layout"), broken);
+        var problems = BuildUi().Where(p => p.StartsWith("content/ui/04_Game/LevelContentWin.layout: ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(problems, p => p.Contains("'character' starts on page 0"));
+        Assert.Contains(problems, p => p.Contains("'mask1' takes taps on page 2"));
+        Assert.Contains(problems, p => p.Contains("a change of speaker takes 0.8 s"));
+        Assert.Contains(problems, p => p.EndsWith("no transition 't8' (the window's animations)", StringComparison.Ordinal));
+        Assert.Equal(4, problems.Count);
+    }
+}

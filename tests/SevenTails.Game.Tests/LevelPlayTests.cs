@@ -488,4 +488,60 @@ public class LevelPlayTests
         Assert.True(UIManager.Instance.IsOpenWindow("EndWin"));
         Assert.Equal(1, game.Lines.Count(l => l.Message == "Successful"));
     }
+
+    [Fact]
+    public void The_guide_hands_stop_when_their_screen_is_left_and_stay_hidden_once_the_guide_has_ended()
+    {
+        using var game = new BootedGame();
+        game.UntilLevelSelect();
+        var ui = UIManager.Instance;
+        var title = ui.GetWindow("MainWin")!;
+        var select = ui.GetWindow("LevelSelectWin")!;
+        Assert.False(title.uiTions["t0"].IsPlaying); // the title is hidden: its hand no longer loops
+        Assert.True(select.uiTions["t1"].IsPlaying);
+
+        game.Play($"""
+            click LevelSelectWin/n5
+            waitfor {Win}/n44 5
+            waitgone CurtainWin 5
+            """);
+        Assert.False(select.uiTions["t1"].IsPlaying);
+        game.SkipDialogue();
+        game.Play($"""
+            click {Win}/Btn_guide1
+            click {Win}/Btn_guide2
+            wait 0.5
+            click {Win}/n34/n6
+            click {Win}/Btn_Back
+            waitfor LevelSelectWin/n5 5
+            """);
+        for (int i = 0; i < 5; i++)
+        {
+            game.Play("wait 1");
+            Assert.False(select.uiTions["t1"].IsPlaying);
+            Assert.False(select.uiObjs["Guide"].Visible);
+        }
+        game.Play("""
+            click LevelSelectWin/Btn_back
+            waitfor MainWin/Btn_start 5
+            wait 3
+            """);
+        Assert.False(title.uiTions["t0"].IsPlaying);
+        Assert.False(title.uiObjs["Guide"].Visible);
+    }
+
+    [Theory]
+    [InlineData(540, 1100, true)]
+    [InlineData(640, 1136, false)]
+    public void The_bottom_banner_is_asked_for_on_a_narrow_window_as_it_is_when_the_level_opens(int width, int height, bool banner)
+    {
+        var platform = new TestPlatform();
+        using var game = new BootedGame(platform, true, ["guide=0"]);
+        game.UntilTitle();
+        game.Runtime.SetScreenSize(width, height);
+        game.EnterLevel(1);
+        Assert.Equal(banner, GameInit.GetScreenRatio());
+        Assert.Equal(banner, platform.Trace.Contains("show banner"));
+        Assert.Equal(!banner, game.Lines.Any(l => l.Message == "当前屏幕分辨率不达标"));
+    }
 }

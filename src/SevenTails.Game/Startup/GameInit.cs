@@ -65,5 +65,6 @@ public sealed partial class GameInit : Component
         voice = true;
         isLogoEnd = false;
         screenWidth = screenHeight = 0;
+        widthRate = heightRate = 0;
     }
 }
