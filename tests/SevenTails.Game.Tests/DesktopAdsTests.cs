@@ -20,9 +20,11 @@ public class DesktopAdsTests
     }
 
     /// <summary>A booted game whose every frame waits until the platform's thread has done what it was handed.</summary>
-    static BootedGame OnDesktopPlatform(params string[] config)
+    static BootedGame OnDesktopPlatform(params string[] config) => OnDesktopPlatform(config, []);
+
+    static BootedGame OnDesktopPlatform(string[] config, string[] prefs)
     {
-        var game = new BootedGame(DesktopPlatform.Create, config: ["adLoadSeconds=0.2", "adVideoSeconds=4", .. config]);
+        var game = new BootedGame(DesktopPlatform.Create, prefs: prefs, config: ["adLoadSeconds=0.2", "adVideoSeconds=4", .. config]);
         var thread = game.Runtime.GetSystem<PlatformThread>()!;
         game.AfterFrame = () => Assert.True(SpinWait.SpinUntil(() => !thread.Busy, TimeSpan.FromSeconds(10)), "the platform's thread is stuck");
         return game;
@@ -159,5 +161,68 @@ public class DesktopAdsTests
         Assert.False(Loaded());
         Assert.True(game.RunUntil(Loaded, 2));
         Assert.InRange(game.Runtime.Time.Time, 6, 6.5);
+    }
+
+    [Fact]
+    public void A_level_played_with_a_hint_bought_by_video_leaves_the_catalogues_reports_in_the_analytics_file()
+    {
+        using var game = OnDesktopPlatform([], ["guide=0", "Hp=12"]);
+        game.EnterLevel(1);
+        game.SkipDialogue();
+        game.Play("""
+            click LevelContentWin/Btn_Tips
+            wait 0.3
+            click LevelContentWin/n46/Btn_UseTiketswz
+            waitfor AdVideo/Btn_close
+            wait 4.1
+            click AdVideo/Btn_close
+            waitgone AdVideo
+            wait 0.3
+            expect LevelContentWin/n46#c1 1
+            expectpref Hp 12
+            click LevelContentWin/n46/CloseButton
+            """);
+        game.WinLevel();
+        game.Runtime.Quit();
+
+        string file = Path.Combine(game.Options.DataDir!, JsonLinesAnalytics.FolderName, JsonLinesAnalytics.FileName);
+        var reports = JsonLinesAnalytics.ReadReports(file).Select(Describe).ToList();
+        string id = File.ReadAllText(Path.Combine(game.Options.DataDir!, JsonLinesAnalytics.FolderName, JsonLinesAnalytics.DeviceIdFile));
+        // The catalogue, report by report: the start, the account and its level as the level manager
+        // starts (no level chosen yet) and as the level play window opens, the second network's events
+        // with the host side's texts, the hint bought (a currency reward, then the item), and the reload.
+        Assert.Equal(
+        [
+            $"start 5E7E27A1150B4C0F9D2A6C3B8E1F4D07 desktop {id}",
+            $"account {id}",
+            "level 0",
+            "custom 广电通激励视频加载成功 rewarded video loaded",
+            "custom 广点通激励视频缓存成功 rewarded video cached",
+            "level 1",
+            "custom 广点通玩家点击请求播放激励视频 玩家点击观看广告",
+            "custom 广点通激励视频展示 video shown",
+            "custom 广点通激励视曝光 video exposed",
+            "custom 广点通激励视频播放完毕 video complete",
+            "reward 1 ad",
+            "purchase 看广告得提示 1 1",
+            "custom 广点通激励视奖励发放 reward granted",
+            "custom 广点通激励视频被关闭 video closed after its end",
+            "custom 广电通激励视频加载成功 rewarded video loaded",
+            "custom 广点通激励视频缓存成功 rewarded video cached",
+        ], reports);
+    }
+
+    /// <summary>A report line in short: its event and its fields' values.</summary>
+    static string Describe(string line)
+    {
+        var root = System.Text.Json.JsonDocument.Parse(line).RootElement;
+        var parts = new List<string>();
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Name == "time" || (p.Name == "accountId" && root.GetProperty("event").GetString() == "level")) continue;
+            if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Object) parts.AddRange(p.Value.EnumerateObject().Select(q => q.Value.ToString()));
+            else parts.Add(p.Value.ToString());
+        }
+        return string.Join(' ', parts);
     }
 }
