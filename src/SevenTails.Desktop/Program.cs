@@ -34,6 +34,7 @@ public static class Program
         try
         {
             if (!GameBoot.Start(runtime, options, Setup(options), null, out var script)) return 1;
+            if (runtime.FolderInUse is not null) return 3;
             if (options.BenchFirstFrame)
             {
                 new HeadlessHost(runtime).Frame();

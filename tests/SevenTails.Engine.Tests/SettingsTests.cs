@@ -65,6 +65,8 @@ public class SettingsTests : IDisposable
     [InlineData("\u0000\u0000\u0000")]                                // zeroed by a crash
     [InlineData("{\"version\":1,\"int\":{\"Hp\":\"five\"},\"text\":{}}")] // a value of the wrong kind
     [InlineData("[1,2,3]")]                                            // not our shape
+    [InlineData("{\"version\":1,\"int\":{\"Hp\":5,\"Hp\":7},\"text\":{}}")] // a key given twice
+    [InlineData("{\"int\":{},\"text\":{\"a\":\"1\"},\"text\":{}}")]          // an object given twice
     public void A_damaged_file_is_kept_aside_logged_and_the_game_starts_from_defaults(string damaged)
     {
         System.IO.File.WriteAllText(File, damaged);
@@ -91,5 +93,68 @@ public class SettingsTests : IDisposable
         Assert.Equal(9, again.GetInt("Hp", 20));
         Assert.Empty(_errors);
         Assert.False(System.IO.File.Exists(File + ".tmp"));
+    }
+
+    public static TheoryData<string, Action<string>> Unreadable => new()
+    {
+        { "a directory", path => Directory.CreateDirectory(path) },
+        { "a named pipe", path => MakeFifo(path) },
+        { "a device that never ends", path => System.IO.File.CreateSymbolicLink(path, "/dev/zero") },
+        // A regular file whose reading fails, even for root (the tests may run as root, who reads any file).
+        { "a file that fails to read", path => System.IO.File.CreateSymbolicLink(path, "/proc/self/mem") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task A_file_that_cannot_be_read_is_never_written_over_and_the_problem_is_told(string kind, Action<string> make)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        make(File);
+        var before = Snapshot(File);
+
+        var s = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(10)); // a pipe or a device must not hold the start up
+        s.SetInt("Hp", 3);
+        s.SetString("language", "en");
+
+        Assert.Equal(3, s.GetInt("Hp", 20)); // the run goes on from defaults, in memory
+        Assert.Equal(before, Snapshot(File));
+        Assert.NotNull(s.Problem);
+        var error = Assert.Single(_errors);
+        Assert.True(error.Contains(File), kind);
+        Assert.Contains(File, error);
+        Assert.Contains("nothing will be saved", error);
+    }
+
+    [Fact]
+    public void A_temporary_path_that_is_a_directory_is_told_once_and_the_stored_file_is_kept()
+    {
+        var s = Open();
+        s.SetInt("Hp", 9);
+        Directory.CreateDirectory(File + ".tmp");
+
+        var again = Open();
+        for (int i = 0; i < 5; i++) again.SetInt("Hp", i);
+
+        var error = Assert.Single(_errors);
+        Assert.Contains(File + ".tmp", error);
+        Assert.Contains("is a directory", error);
+        Assert.NotNull(again.Problem);
+        Assert.True(Directory.Exists(File + ".tmp"));
+        Assert.Contains("\"Hp\": 9", System.IO.File.ReadAllText(File));
+    }
+
+    /// <summary>What a path is and holds, to show that nothing touched it.</summary>
+    static string Snapshot(string path)
+    {
+        if (Directory.Exists(path)) return "dir:" + string.Join(",", Directory.GetFileSystemEntries(path));
+        var info = new FileInfo(path);
+        return $"{FileKinds.Of(path)}:{info.LinkTarget}:{info.LastWriteTimeUtc.Ticks}";
+    }
+
+    static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", path)!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 }

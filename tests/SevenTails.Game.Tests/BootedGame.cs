@@ -20,18 +20,26 @@ sealed class BootedGame : IDisposable
 
     public BootedGame(bool online = true, params string[] prefs) : this(online, prefs, null) { }
 
-    public BootedGame(bool online, string[] prefs, string? assets) : this(new TestPlatform(), online, prefs, assets) { }
+    public BootedGame(bool online, string[] prefs, string? assets, Action<string>? prepareData = null)
+        : this(new TestPlatform(), online, prefs, assets, prepareData: prepareData) { }
 
     /// <summary>A game on a platform the test holds (ad networks, host side, analytics).</summary>
-    public BootedGame(TestPlatform platform, bool online = true, string[]? prefs = null, string? assets = null, string[]? config = null)
-        : this(platform.Create, online, prefs, assets, config) => Platform = platform;
+    public BootedGame(TestPlatform platform, bool online = true, string[]? prefs = null, string? assets = null, string[]? config = null, Action<string>? prepareData = null)
+        : this(platform.Create, online, prefs, assets, config, prepareData) => Platform = platform;
 
     /// <summary>A game on a platform made by <paramref name="platform"/> (the desktop's stand-ins, say).</summary>
-    public BootedGame(Func<PlatformContext, PlatformServices> platform, bool online = true, string[]? prefs = null, string? assets = null, string[]? config = null)
+    /// <param name="prepareData">Called with the data folder before the game starts, to put stored files there.</param>
+    public BootedGame(Func<PlatformContext, PlatformServices> platform, bool online = true, string[]? prefs = null, string? assets = null, string[]? config = null, Action<string>? prepareData = null)
     {
         prefs ??= [];
         config ??= [];
         StaticState.Reset();
+        DataFolder = Path.Combine(_root, "data");
+        if (prepareData is not null)
+        {
+            Directory.CreateDirectory(DataFolder);
+            prepareData(DataFolder);
+        }
         var args = new List<string> { "--headless", "--data-dir", Path.Combine(_root, "data"), "--network", online ? "online" : "offline" };
         if (assets is not null) { args.Add("--assets"); args.Add(assets); }
         if (!config.Any(c => c.StartsWith("timeURL=", StringComparison.Ordinal))) config = [.. config, "timeURL=" + ServedTime.Shared.Url];
@@ -51,6 +59,7 @@ sealed class BootedGame : IDisposable
 
     /// <summary>The test's platform; null when the game runs on another (the desktop's stand-ins).</summary>
     public TestPlatform? Platform { get; }
+    public string DataFolder { get; }
     public LaunchOptions Options { get; }
     public GameRuntime Runtime { get; }
     public StartScene Scene { get; }

@@ -62,11 +62,12 @@ public class LanguageManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_id_the_table_lacks_is_a_missing_key_but_a_language_that_is_no_code_answers_no_text()
+    public void An_id_the_table_lacks_shows_as_the_id_logged_once_but_a_language_that_is_no_code_answers_no_text()
     {
         var language = _game.BootText();
-        var ex = Assert.Throws<KeyNotFoundException>(() => language.GetString(9999));
-        Assert.Contains("9999", ex.Message);
+        Assert.Equal("9999", language.GetString(9999));
+        Assert.Equal("9999", language.GetString(9999));
+        Assert.Single(_game.Errors, e => e.Contains("text 9999 is not in the text table"));
 
         language.curLanguage = "fr";
         Assert.Null(language.GetString(3001));

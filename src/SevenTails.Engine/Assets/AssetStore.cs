@@ -61,12 +61,32 @@ public sealed class AssetStore
             _log.Error($"assets: data asset '{assetPath}' not found ({file})");
             return null;
         }
-        try { return File.ReadAllText(file); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Error($"assets: cannot read data asset '{assetPath}' ({file}): {ex.Message}");
             return null;
         }
+        return DecodeText(bytes, $"data asset '{assetPath}' ({file})", _log);
+    }
+
+    /// <summary>
+    /// UTF-8 bytes as text. Bytes that are not UTF-8 become "\uFFFD" as before, but the log now says
+    /// where: the file and the line and byte of the first one.
+    /// </summary>
+    public static string DecodeText(byte[] bytes, string what, GameLog log)
+    {
+        var span = bytes.AsSpan();
+        int start = span.StartsWith("\uFEFF"u8) ? 3 : 0;
+        span = span[start..];
+        var chars = new char[span.Length];
+        var status = System.Text.Unicode.Utf8.ToUtf16(span, chars, out int read, out int written, replaceInvalidSequences: false);
+        if (status == System.Buffers.OperationStatus.Done) return new string(chars, 0, written);
+        int at = start + read, line = 1;
+        for (int i = 0; i < at; i++) if (bytes[i] == (byte)'\n') line++;
+        log.Error($"assets: {what} is not valid UTF-8 at line {line} (byte {at}); those characters show as \uFFFD");
+        return System.Text.Encoding.UTF8.GetString(span);
     }
 
     /// <summary>A data asset read as JSON into <typeparamref name="T"/>; null (logged) when missing or malformed.</summary>

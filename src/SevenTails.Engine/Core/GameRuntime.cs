@@ -19,6 +19,8 @@ public sealed class RuntimeOptions
     public int ScreenWidth { get; init; } = 640;
     public int ScreenHeight { get; init; } = 1136;
     public bool LogToConsole { get; init; } = true;
+    /// <summary>Take the data folder for this game alone (the hosts do; a second game on it then stores nothing).</summary>
+    public bool LockDataFolder { get; init; }
 }
 
 /// <summary>
@@ -47,19 +49,32 @@ public sealed class GameRuntime : IDisposable
     double _lastClock;
     double _fixedAccumulator;
     bool _quitting;
+    readonly DataFolderLock? _folderLock;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
         Options = options;
-        Log = new GameLog(options.DataFolder is null ? null : Path.Combine(options.DataFolder, "logs"), options.LogToConsole);
+        string? inUse = null, lockProblem = null;
+        if (options.DataFolder is not null && options.LockDataFolder)
+        {
+            _folderLock = DataFolderLock.TryTake(options.DataFolder, out bool taken, out lockProblem);
+            if (taken) inUse = options.DataFolder;
+        }
+        Log = new GameLog(options.DataFolder is null ? null : Path.Combine(options.DataFolder, "logs"), options.LogToConsole, rotate: inUse is null);
         Log.UseGameTime(() => Time.Time);
+        if (lockProblem is not null) Log.Error($"data folder: {lockProblem}; going on without it");
+        if (inUse is not null)
+        {
+            FolderInUse = inUse;
+            Log.Error($"data folder: {inUse} is in use by another SevenTails that is running; this one reads and stores nothing there");
+        }
         Clock = options.Clock ?? new ManualClock();
         _lastClock = Clock.Seconds;
         Time.FixedDeltaTime = options.FixedStepSeconds;
         Scene = new Scene();
         Routines = new RoutineRunner(this);
-        Settings = new SettingsStore(options.DataFolder is null ? null : Path.Combine(options.DataFolder, SettingsStore.FileName), Log);
+        Settings = new SettingsStore(options.DataFolder is null || inUse is not null ? null : Path.Combine(options.DataFolder, SettingsStore.FileName), Log);
         Assets = new AssetStore(options.AssetsFolder, Log);
         Archives = new ArchiveLoader(this);
         Http = new HttpService(this);
@@ -83,6 +98,9 @@ public sealed class GameRuntime : IDisposable
     public void MakeCurrent() => _current = this;
 
     public RuntimeOptions Options { get; }
+
+    /// <summary>The data folder, when another running game holds it: this one then keeps its settings in memory.</summary>
+    public string? FolderInUse { get; }
     public GameLog Log { get; }
     public IClock Clock { get; }
     public FrameTime Time { get; } = new();
@@ -317,6 +335,7 @@ public sealed class GameRuntime : IDisposable
     {
         Http.Dispose();
         Log.Dispose();
+        _folderLock?.Dispose();
         if (_current == this) _current = null;
     }
 }

@@ -24,12 +24,15 @@ public sealed class GameLog : IDisposable
     readonly object _gate = new();
     readonly List<Action<LogEntry>> _listeners = new();
     readonly string? _filePath;
+    readonly bool _rotate;
     StreamWriter? _writer;
     Func<double> _gameTime = () => 0;
 
-    public GameLog(string? logFolder, bool toConsole = true)
+    /// <param name="rotate">False for a game that shares the folder with the one that owns it: it only appends.</param>
+    public GameLog(string? logFolder, bool toConsole = true, bool rotate = true)
     {
         ToConsole = toConsole;
+        _rotate = rotate;
         if (logFolder is null) return;
         try
         {
@@ -93,7 +96,7 @@ public sealed class GameLog : IDisposable
                 {
                     _writer.WriteLine(line);
                     _writer.Flush();
-                    if (_writer.BaseStream.Length > RotateBytes)
+                    if (_rotate && _writer.BaseStream.Length > RotateBytes)
                     {
                         _writer.Dispose();
                         _writer = null;
@@ -114,13 +117,13 @@ public sealed class GameLog : IDisposable
     void OpenWriter()
     {
         if (_filePath is null) return;
-        var stream = new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        _writer = new StreamWriter(stream, new UTF8Encoding(false));
+        // Appended for real: a line written by another game on this folder is never written over.
+        _writer = new StreamWriter(FileKinds.OpenAppend(_filePath), new UTF8Encoding(false), bufferSize: 64 * 1024);
     }
 
     void RotateIfLarge()
     {
-        if (_filePath is null || !File.Exists(_filePath) || new FileInfo(_filePath).Length <= RotateBytes) return;
+        if (_filePath is null || !_rotate || !File.Exists(_filePath) || new FileInfo(_filePath).Length <= RotateBytes) return;
         string Rotated(int n) => Path.Combine(Path.GetDirectoryName(_filePath)!, $"game.{n}.log");
         if (File.Exists(Rotated(KeptFiles))) File.Delete(Rotated(KeptFiles));
         for (int n = KeptFiles - 1; n >= 1; n--)

@@ -40,6 +40,7 @@ public static class GameBoot
             Network = options.NetworkOverride,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
+            LockDataFolder = true,
         });
         runtime.MakeCurrent();
         runtime.Log.Info($"SevenTails starting; data folder {dataDir}, assets {runtime.Assets.Folder}");
@@ -82,12 +83,22 @@ public static class GameBoot
             if ((ext is ".ttf" or ".otf") && !faces.ContainsKey(Path.GetFileName(file)))
                 runtime.Fonts.RegisterFile(Path.GetFileNameWithoutExtension(file), file);
         }
+        if (runtime.Fonts.Count == 0)
+            runtime.Log.Error($"fonts: no usable font in {folder} (a .ttf or .otf file is expected there); text cannot be shown");
     }
 
     /// <summary>Builds the scene and, when a script was given, the driver. Returns false when the script cannot be read.</summary>
     public static bool Start(GameRuntime runtime, LaunchOptions options, IGameSetup setup, IScreenshotTaker? screenshots, out ScriptRunner? script)
     {
         script = null;
+        if (runtime.FolderInUse is not null)
+        {
+            // Two games on one folder would write over each other's progress: this one only says so.
+            var notice = new NoticeScene(NoticeScene.FolderInUse(runtime.FolderInUse));
+            Console.Error.WriteLine(notice.Text);
+            notice.Build(runtime, options);
+            return true;
+        }
         List<ScriptCommand>? commands = null;
         if (options.ScriptFile is not null)
         {

@@ -18,10 +18,11 @@ public sealed class LaunchOptions
     public List<(string Key, string Value)> Prefs { get; } = new();
     /// <summary>Overrides of the game's shipped configuration ("key=value").</summary>
     public List<(string Key, string Value)> Config { get; } = new();
+    /// <summary>The window's start size as asked; the window fits it into the screen.</summary>
     public int? WindowWidth { get; set; }
     public int? WindowHeight { get; set; }
     public bool FullScreen { get; set; }
-    /// <summary>Headless: stop after this much game time (no limit when null).</summary>
+    /// <summary>Headless: stop after this much game time (no limit when null); always a finite positive number.</summary>
     public double? MaxSeconds { get; set; }
     public bool ShowHelp { get; set; }
     /// <summary>For the start-up benchmark: print "first-frame" once the first frame is drawn, then quit.</summary>
@@ -54,6 +55,12 @@ public sealed class LaunchOptions
                 if (i + 1 >= args.Count) throw new ArgumentException($"option {a} needs a value");
                 return args[++i];
             }
+            string Folder()
+            {
+                string v = Value();
+                if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException($"option {a} needs a folder, not an empty text");
+                return v;
+            }
             (string, string) Pair()
             {
                 string v = Value();
@@ -63,8 +70,8 @@ public sealed class LaunchOptions
             }
             switch (a)
             {
-                case "--data-dir": o.DataDir = Value(); break;
-                case "--assets": o.AssetsDir = Value(); break;
+                case "--data-dir": o.DataDir = Folder(); break;
+                case "--assets": o.AssetsDir = Folder(); break;
                 case "--headless": o.Headless = true; break;
                 case "--script": o.ScriptFile = Value(); break;
                 case "--preview": o.Preview = Value(); break;
@@ -86,7 +93,8 @@ public sealed class LaunchOptions
                 {
                     string v = Value();
                     var parts = v.Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 100 || h < 100)
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 100 || h < 100)
                         throw new ArgumentException($"--size takes WIDTHxHEIGHT (each at least 100), not '{v}'");
                     o.WindowWidth = w; o.WindowHeight = h;
                     break;
@@ -94,7 +102,7 @@ public sealed class LaunchOptions
                 case "--seconds":
                 {
                     string v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s <= 0)
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0)
                         throw new ArgumentException($"--seconds takes a positive number, not '{v}'");
                     o.MaxSeconds = s;
                     break;

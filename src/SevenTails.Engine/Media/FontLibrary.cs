@@ -17,6 +17,7 @@ public sealed class FontFace
     {
         Name = name;
         Data = data;
+        FontFileCheck.Validate(data);
         _info = StbTrueType.CreateFont(data, 0) ?? throw new InvalidDataException($"font '{name}' is not a TrueType/OpenType font");
         int a, d, g;
         unsafe { StbTrueType.stbtt_GetFontVMetrics(_info, &a, &d, &g); }
@@ -110,7 +111,7 @@ public sealed class FontLibrary
         try { face = new FontFace(name, data); }
         catch (Exception ex) when (ex is InvalidDataException or IndexOutOfRangeException or ArgumentException)
         {
-            _log.Error($"fonts: cannot read font '{name}': {ex.Message}");
+            _log.Error($"fonts: cannot read font '{name}': {ex.Message}; it is not used");
             return null;
         }
         return Register(name, face, language);
@@ -128,6 +129,9 @@ public sealed class FontLibrary
         Generation++;
         return face;
     }
+
+    /// <summary>How many faces are registered, plain and per language.</summary>
+    public int Count => _fonts.Count + _languageFaces.Count;
 
     public FontFace? RegisterFile(string name, string path, string? language = null)
     {

@@ -8,8 +8,10 @@ namespace SevenTails.Engine;
 /// The player's stored settings: integers and texts by key. One JSON file in the data folder,
 /// written at every change by writing a new file beside it, flushing it to disk and renaming it
 /// over the old one, so a crash at any moment leaves either the old or the new file, never a torn one.
-/// A file that cannot be read is moved aside under a new name (never deleted), the fault is logged
-/// with the file and the reason, and the game starts from the defaults.
+/// A damaged file is moved aside under a new name (never deleted), the fault is logged with the file
+/// and the reason, and the game starts from the defaults. A file that cannot be read at all (no
+/// permission, a directory, a pipe or a device; only regular files are opened) is left as it is and
+/// never written over: the game runs from the defaults and <see cref="Problem"/> says why.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -76,41 +78,86 @@ public sealed class SettingsStore
 
     void Load(string path)
     {
-        try { File.Delete(path + ".tmp"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        if (!File.Exists(path)) return;
-        string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        string tmp = path + ".tmp";
+        if (Directory.Exists(tmp))
+            CannotStore($"settings: the temporary file {tmp} is a directory, so no change can be saved; move it out of the way", tmp + " is a directory");
+        else
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+
+        // Only a regular file is read: a directory cannot be, and a pipe or a device would block or never end.
+        var kind = FileKinds.Of(path);
+        if (kind == FileKind.Missing) return;
+        if (kind != FileKind.Regular)
+        {
+            string what = kind == FileKind.Directory ? "a directory" : "not a regular file (a pipe or a device)";
+            CannotStore($"settings: {path} is {what}, so it cannot be read; starting from defaults and leaving it as it is (nothing will be saved)", path + " is " + what);
+            return;
+        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"settings: cannot read {path}: {ex.Message}; starting from defaults");
+            CannotStore($"settings: cannot read {path}: {ex.Message}; starting from defaults and leaving it as it is (nothing will be saved)", "cannot read " + path);
             return;
         }
         try
         {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the top level is not an object");
-            var ints = root["int"] as JsonObject ?? throw new FormatException("no \"int\" object");
-            var texts = root["text"] as JsonObject ?? throw new FormatException("no \"text\" object");
-            var loadedInts = new Dictionary<string, long>();
-            var loadedTexts = new Dictionary<string, string>();
-            foreach (var (k, v) in ints)
-            {
-                if (v is not JsonValue jv || !jv.TryGetValue<long>(out var n))
-                    throw new FormatException($"\"int\".\"{k}\" is not an integer");
-                loadedInts[k] = n;
-            }
-            foreach (var (k, v) in texts)
-            {
-                if (v is not JsonValue jv || !jv.TryGetValue<string>(out var t))
-                    throw new FormatException($"\"text\".\"{k}\" is not a text");
-                loadedTexts[k] = t;
-            }
-            foreach (var kv in loadedInts) _ints[kv.Key] = kv.Value;
-            foreach (var kv in loadedTexts) _texts[kv.Key] = kv.Value;
+            var (ints, texts) = Parse(bytes);
+            foreach (var kv in ints) _ints[kv.Key] = kv.Value;
+            foreach (var kv in texts) _texts[kv.Key] = kv.Value;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or FormatException)
         {
             SetAside(path, ex.Message);
         }
+    }
+
+    /// <summary>Reads the file's two objects; any other shape, a value of the wrong kind or a repeated key is damage.</summary>
+    static (Dictionary<string, long> Ints, Dictionary<string, string> Texts) Parse(byte[] bytes)
+    {
+        var utf8 = bytes.AsMemory();
+        if (utf8.Span.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        using var doc = JsonDocument.Parse(utf8);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        JsonElement? intObj = null, textObj = null;
+        var top = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (!top.Add(p.Name)) throw new FormatException($"the key \"{p.Name}\" appears twice");
+            if (p.Name == "int") intObj = p.Value;
+            else if (p.Name == "text") textObj = p.Value;
+        }
+        if (intObj is not { ValueKind: JsonValueKind.Object } intsEl) throw new FormatException("no \"int\" object");
+        if (textObj is not { ValueKind: JsonValueKind.Object } textsEl) throw new FormatException("no \"text\" object");
+        var ints = new Dictionary<string, long>(StringComparer.Ordinal);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in intsEl.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long n))
+                throw new FormatException($"\"int\".\"{p.Name}\" is not an integer");
+            if (!ints.TryAdd(p.Name, n)) throw new FormatException($"\"int\".\"{p.Name}\" appears twice");
+        }
+        foreach (var p in textsEl.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"\"text\".\"{p.Name}\" is not a text");
+            if (!texts.TryAdd(p.Name, p.Value.GetString()!)) throw new FormatException($"\"text\".\"{p.Name}\" appears twice");
+        }
+        return (ints, texts);
+    }
+
+    /// <summary>
+    /// What keeps the stored settings from being read or saved this run, for the screen to tell the
+    /// player; null when all is well. Set when the file is unreadable (it is then never written over).
+    /// </summary>
+    public string? Problem { get; private set; }
+
+    void CannotStore(string logLine, string problem)
+    {
+        _log.Error(logLine);
+        Problem = problem;
+        _readOnly = true;
     }
 
     void SetAside(string path, string reason)
@@ -125,12 +172,12 @@ public sealed class SettingsStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"settings: {path} is damaged ({reason}) and could not be moved aside ({ex.Message}); starting from defaults without saving over it");
-            _readOnly = true;
+            CannotStore($"settings: {path} is damaged ({reason}) and could not be moved aside ({ex.Message}); starting from defaults without saving over it", path + " is damaged");
         }
     }
 
     bool _readOnly;
+    string? _lastSaveError;
 
     void Save()
     {
@@ -155,7 +202,11 @@ public sealed class SettingsStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"settings: cannot write {_path}: {ex.Message}");
+            // A disk that stays full would repeat the same line at every change: it is logged once.
+            if (ex.Message != _lastSaveError) _log.Error($"settings: cannot write {_path}: {ex.Message}");
+            _lastSaveError = ex.Message;
+            return;
         }
+        _lastSaveError = null;
     }
 }

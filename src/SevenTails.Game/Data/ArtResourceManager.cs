@@ -19,6 +19,7 @@ public sealed class ArtResourceManager : Component, ISingleton
     public const int NoPicture = 10000;
 
     public bool isFinishiInit;
+    bool _toldNoTable;
 
     internal static ArtResourceManager? _instance;
 
@@ -60,7 +61,14 @@ public sealed class ArtResourceManager : Component, ISingleton
     public string? GetResourceUrl(int id)
     {
         if (artResourceInfo.TryGetValue(id, out var info)) return info.url;
-        if (id != NoPicture) Log.Error(id.ToString(CultureInfo.InvariantCulture));
+        if (id == NoPicture) return null;
+        // An id the table lacks is logged bare, as the table's authors search for it; without a table, say so.
+        if (isFinishiInit) Log.Error(id.ToString(CultureInfo.InvariantCulture));
+        else if (!_toldNoTable)
+        {
+            _toldNoTable = true;
+            Log.Error($"{Name}: no picture for art id {id} (nor any other): the art table {artResourceConfig.AssetPath} was not loaded");
+        }
         return null;
     }
 

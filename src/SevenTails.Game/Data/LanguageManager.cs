@@ -80,13 +80,24 @@ public sealed class LanguageManager : Component, ISingleton
 
     /// <summary>
     /// The text of <paramref name="id"/> in the current language; null (no text) when the current
-    /// language is none of the three codes. An id the table lacks is raised as a missing key.
+    /// language is none of the three codes. An id the table lacks shows as the id itself, so a screen
+    /// missing one text still works; the first miss of each id is logged.
     /// </summary>
-    public string? GetString(int id)
+    public string? GetString(int id) => Lookup(id, strict: false);
+
+    readonly HashSet<int> _reportedMissing = new();
+
+    /// <summary>The text of an id; a missing id is raised when <paramref name="strict"/> (the list form's rule).</summary>
+    string? Lookup(int id, bool strict)
     {
         if (curLanguage is not ("ch" or "en" or "tw")) return null;
         if (!languageInfo.TryGetValue(id, out var info))
-            throw new KeyNotFoundException($"text {id} is not in the text table");
+        {
+            if (strict) throw new KeyNotFoundException($"text {id} is not in the text table");
+            string shown = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (_reportedMissing.Add(id)) Log.Error($"{Name}: text {id} is not in the text table {languageConfig.AssetPath}; the screen shows \"{shown}\" instead");
+            return shown;
+        }
         return curLanguage switch { "ch" => info.ch, "en" => info.en, _ => info.tw };
     }
 
@@ -107,17 +118,17 @@ public sealed class LanguageManager : Component, ISingleton
                 if (!Cells.TryInt(pieces[0], out int first)) { Log.Error(content); continue; }
                 if (pieces.Length < 2)
                     throw new FormatException($"text list \"{content}\": \"{part}\" is not a pair of text ids");
-                texts.Add(GetString(first));
+                texts.Add(Lookup(first, strict: true));
                 if (!Cells.TryInt(pieces[1], out int second)) { Log.Error(content); continue; }
-                texts.Add(GetString(second));
+                texts.Add(Lookup(second, strict: true));
             }
             return texts;
         }
         var parts = content.Split(Cells.ListSeparator);
         if (parts.Length < 2)
             throw new FormatException($"text list \"{content}\": two text ids are needed");
-        texts.Add(GetString(ReadId(content, parts[0])));
-        texts.Add(GetString(ReadId(content, parts[1])));
+        texts.Add(Lookup(ReadId(content, parts[0]), strict: true));
+        texts.Add(Lookup(ReadId(content, parts[1]), strict: true));
         return texts;
     }
 

@@ -145,12 +145,10 @@ public sealed class CharacterManager : Component, ISingleton
 
     static string? Text(RowFaults faults, string field, int textId)
     {
-        try { return LanguageManager.Instance.GetString(textId); }
-        catch (KeyNotFoundException ex)
-        {
-            faults.Report(field, textId.ToString(CultureInfo.InvariantCulture), ex.Message + "; it is shown without text");
-            return null;
-        }
+        var language = LanguageManager.Instance;
+        if (language.languageInfo.ContainsKey(textId)) return language.GetString(textId);
+        faults.Report(field, textId.ToString(CultureInfo.InvariantCulture), $"text {textId} is not in the text table; it is shown without text");
+        return null;
     }
 
     static List<string?> DeathPictures(RowFaults faults, string? cell, ArtResourceManager art)

@@ -1,7 +1,6 @@
 #pragma warning disable IDE1006 // the keys are the names the game's settings have always had
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using SevenTails.Engine;
 
 namespace SevenTails.Game.Startup;
@@ -46,18 +45,23 @@ public sealed class GameConfig
         {
             try
             {
-                if (JsonNode.Parse(text) is JsonObject obj)
+                using var doc = JsonDocument.Parse(text);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object)
                 {
-                    foreach (var (key, value) in obj)
+                    // A key given twice is damage like any other: which one was meant cannot be known.
+                    var seen = new HashSet<string>(StringComparer.Ordinal);
+                    foreach (var p in doc.RootElement.EnumerateObject())
+                        if (!p.Name.StartsWith("//", StringComparison.Ordinal) && !seen.Add(p.Name)) throw new FormatException($"the key '{p.Name}' appears twice");
+                    foreach (var p in doc.RootElement.EnumerateObject())
                     {
-                        if (key.StartsWith("//", StringComparison.Ordinal) || value is null) continue;
-                        string raw = value is JsonValue v && v.TryGetValue<string>(out var s) ? s : value.ToJsonString();
-                        config.Set(key, raw, $"{AssetPath}.json", runtime.Log);
+                        if (p.Name.StartsWith("//", StringComparison.Ordinal) || p.Value.ValueKind == JsonValueKind.Null) continue;
+                        string raw = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                        config.Set(p.Name, raw, $"{AssetPath}.json", runtime.Log);
                     }
                 }
                 else runtime.Log.Error($"config: {AssetPath}.json is not an object; using the built-in values");
             }
-            catch (JsonException ex)
+            catch (Exception ex) when (ex is JsonException or FormatException)
             {
                 runtime.Log.Error($"config: {AssetPath}.json is damaged ({ex.Message}); using the built-in values");
             }
@@ -70,7 +74,7 @@ public sealed class GameConfig
     {
         bool ok = key switch
         {
-            nameof(defaultLanguage) => Text(v => defaultLanguage = v),
+            nameof(defaultLanguage) => value is "auto" or "ch" or "en" or "tw" && Text(v => defaultLanguage = v),
             nameof(defaultPlatform) => Text(v => defaultPlatform = v),
             nameof(timeURL) => Text(v => timeURL = v),
             nameof(reviewURL) => Text(v => reviewURL = v),
@@ -86,7 +90,7 @@ public sealed class GameConfig
             nameof(AwardTime) => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 && Assign(() => AwardTime = n),
             _ => Unknown(),
         };
-        if (!ok) log.Error($"config: {source}: '{key}' = '{value}' is not valid; keeping '{Describe(key)}'");
+        if (!ok) log.Error($"config: {source}: '{key}' = '{value}' is not valid; keeping '{Describe(key)}'{(key == nameof(defaultLanguage) ? " (it takes auto, ch, en or tw)" : "")}");
 
         bool Text(Action<string> set) { set(value); return true; }
         static bool Assign(Action set) { set(); return true; }
@@ -106,6 +110,7 @@ public sealed class GameConfig
         nameof(adLoad) => adLoad,
         nameof(adLoadSeconds) => adLoadSeconds.ToString(CultureInfo.InvariantCulture),
         nameof(adVideoSeconds) => adVideoSeconds.ToString(CultureInfo.InvariantCulture),
+        nameof(defaultLanguage) => defaultLanguage,
         _ => "?",
     };
 

@@ -48,6 +48,10 @@ public sealed partial class GameInit : Component
         defaultPlatform = _defaultPlatform;
         reviewURL = _reviewURL;
         language = settings.GetString("language", defaultLanguage);
+        if (language is not ("ch" or "en" or "tw"))
+            Log.Error(settings.HasKey("language")
+                ? $"GameInit: the stored language '{language}' is not ch, en or tw; no text shows until the language button picks one"
+                : $"GameInit: the default language '{language}' is not ch, en or tw; no text shows until the language button picks one");
         isDebug = _isDebug;
         // Any stored value other than 1 counts as off.
         voice = settings.GetInt("voice", 1) == 1;

@@ -61,6 +61,7 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
         BuildPlatformParts(runtime, config, services);
         runtime.CreateObject("GameEnter").AddComponent<GameEnter>();
         runtime.CreateObject("StartupWatch").AddComponent<StartupWatch>();
+        runtime.CreateObject("StorageNotice").AddComponent<StorageNotice>();
     }
 
     /// <summary>
