@@ -27,6 +27,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     MonoGameRenderContext? _render;
     string? _pendingShot;
     bool _firstFrameDrawn;
+    string? _sizeNote;
+    (int Width, int Height) _windowed;
 
     public DesktopGame(LaunchOptions options, IGameSetup setup)
     {
@@ -52,12 +54,22 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     public int ExitCode { get; private set; }
 
+    /// <summary>The system's requests to end; one makes the window close as its close button would.</summary>
+    internal QuitSignals? QuitSignals { get; init; }
+
     (int, int) StartSize()
     {
-        if (_options.WindowWidth is int ow && _options.WindowHeight is int oh) return (ow, oh);
-        if (_sizeStore.TryLoad(out int sw, out int sh)) return (sw, sh);
+        var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        if (_options.WindowWidth is int ow && _options.WindowHeight is int oh) return Fit(ow, oh, "--size");
+        if (_sizeStore.TryLoad(out int sw, out int sh)) return Fit(sw, sh, "remembered");
+        (int, int) Fit(int w, int h, string source)
+        {
+            var (fw, fh, note) = WindowFit.FitToScreen(w, h, screen.Width, screen.Height, source);
+            _sizeNote = note;
+            return (fw, fh);
+        }
         // Fit the design's portrait shape into most of the screen's height.
-        int screenH = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height;
+        int screenH = screen.Height;
         int h = Math.Clamp((int)(screenH * 0.85), 480, DesignHeight);
         return ((int)Math.Round(h * DesignWidth / (double)DesignHeight), h);
     }
@@ -71,6 +83,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         // The audio device logs through the runtime's log, so it is made once the log exists.
         var audio = MonoGameAudioDevice.Create(_runtime.Log);
         _runtime.UseAudio(audio);
+        if (_sizeNote is not null) _runtime.Log.Info(_sizeNote);
         if (!GameBoot.Start(_runtime, _options, _setup, this, out _))
         {
             ExitCode = 1;
@@ -82,7 +95,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     {
         var pp = GraphicsDevice.PresentationParameters;
         _runtime?.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
-        if (!_graphics.IsFullScreen && pp.BackBufferWidth >= 100 && pp.BackBufferHeight >= 100)
+        if (!_graphics.IsFullScreen && pp.BackBufferWidth >= 100 && pp.BackBufferHeight >= 100 && _runtime?.FolderInUse is null)
             _sizeStore.Save(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
@@ -90,7 +103,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     {
         if (_runtime is null) return;
         if (_runtime.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
+        // Minimised, the music holds where it is and goes on from there when the window is back.
+        (_runtime.Audio as MonoGameAudioDevice)?.SetPaused(WindowFit.IsMinimised(Window.Handle));
         _runtime.Tick();
+        if (QuitSignals?.Requested == true && !_runtime.QuitRequested) _runtime.RequestQuit();
         if (_runtime.QuitRequested)
         {
             ExitCode = _runtime.ExitCode;
@@ -101,11 +117,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     void ToggleFullScreen()
     {
+        // The window's own size is taken before full screen: on a first run nothing is remembered yet,
+        // and leaving full screen must not keep (and store) the screen's size as the window's.
+        if (!_graphics.IsFullScreen) _windowed = (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _graphics.IsFullScreen = !_graphics.IsFullScreen;
-        if (!_graphics.IsFullScreen && _sizeStore.TryLoad(out int w, out int h))
+        if (!_graphics.IsFullScreen && _windowed.Width >= 100 && _windowed.Height >= 100)
         {
-            _graphics.PreferredBackBufferWidth = w;
-            _graphics.PreferredBackBufferHeight = h;
+            _graphics.PreferredBackBufferWidth = _windowed.Width;
+            _graphics.PreferredBackBufferHeight = _windowed.Height;
         }
         else if (_graphics.IsFullScreen)
         {
@@ -165,6 +184,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     {
         if (disposing)
         {
+            // However the window went (its close button, the system ending the session), the game quits properly.
+            if (_runtime is { IsQuitting: false }) _runtime.Quit();
             _runtime?.Dispose();
             _render?.Dispose();
         }

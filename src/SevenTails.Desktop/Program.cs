@@ -42,6 +42,8 @@ public static class Program
                 return 0;
             }
             double? limit = options.MaxSeconds ?? (script is null ? null : 3600);
+            using var signals = new QuitSignals();
+            runtime.AddSystem(new QuitOnSignal(signals));
             int code = new HeadlessHost(runtime).Run(limit);
             if (script is not null && script.Outcome is null)
             {
@@ -55,8 +57,21 @@ public static class Program
 
     static int RunWindow(LaunchOptions options)
     {
-        using var game = new DesktopGame(options, Setup(options));
+        using var signals = new QuitSignals();
+        using var game = new DesktopGame(options, Setup(options)) { QuitSignals = signals };
         game.Run();
         return game.ExitCode;
+    }
+
+    /// <summary>Headless: a quit asked by the system ends the run after the frame, through the quit step.</summary>
+    sealed class QuitOnSignal(QuitSignals signals) : IRuntimeSystem
+    {
+        public void OnInput(GameRuntime runtime)
+        {
+            if (signals.Requested && !runtime.QuitRequested) runtime.RequestQuit();
+        }
+
+        public void OnLateUpdate(GameRuntime runtime) { }
+        public void OnDraw(GameRuntime runtime, IRenderContext context) { }
     }
 }

@@ -111,6 +111,29 @@ public class AudioDeviceTests
     }
 
     [SkippableFact]
+    public void Paused_music_holds_where_it_was_counts_as_playing_and_goes_on_from_there()
+    {
+        var heard = OpenCapturedDevice();
+        var device = (MonoGameAudioDevice)heard.Device;
+        using var music = device.CreateVoice();
+        music.Play(Tone("music", 1.2), loop: false, volume: 1);
+        Thread.Sleep(400);
+
+        device.SetPaused(true); // minimised
+        Thread.Sleep(SettleMs);
+        float held = Listen(() => { }, 1500); // longer than what was left of the clip
+        Assert.True(held < 0.01f, $"heard while paused (peak {held:0.000})");
+        Assert.True(music.IsPlaying, "a held voice must not look stopped: the music would be started again from the top");
+
+        var resumed = Stopwatch.StartNew();
+        device.SetPaused(false);
+        Assert.True(Listen(() => { }, 300) > 0.1f, "not heard again after the pause");
+        WaitUntil(() => !music.IsPlaying, "the clip's end");
+        // What was left (about 0.8 s) is played, not the whole clip again, and nothing was lost to the pause.
+        Assert.InRange(resumed.Elapsed.TotalSeconds, 0.5, 1.1);
+    }
+
+    [SkippableFact]
     public void A_clip_the_device_cannot_play_is_reported_once_and_stays_quiet()
     {
         var heard = OpenCapturedDevice();

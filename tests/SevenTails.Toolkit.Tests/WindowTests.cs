@@ -121,4 +121,38 @@ public sealed class WindowTests : IDisposable
         Assert.False(w.IsShowing);
         Assert.Equal("hidden", w.Calls[^1]);
     }
+
+    [Fact]
+    public void A_show_while_the_window_hides_wins_and_the_hiding_window_lets_clicks_through()
+    {
+        var below = new RecordingWindow(_world.Stage, "Below");
+        var w = new RecordingWindow(_world.Stage, "A") { AnimatedHide = true };
+        below.Show();
+        w.Show();
+        int clicksBelow = 0, clicksW = 0;
+        below.OnClick.Add(() => clicksBelow++);
+        w.OnClick.Add(() => clicksW++);
+        w.Calls.Clear();
+
+        w.Hide();
+        Assert.True(w.IsHiding);
+        _world.Click(320, 1000); // while it fades, the click reaches the window beneath
+        Assert.Equal((1, 0), (clicksBelow, clicksW));
+
+        w.Show(); // asked again in the middle of the fade: the last request wins
+        _world.Advance(0.5f);
+        Assert.True(w.IsShowing);
+        Assert.False(w.IsHiding);
+        Assert.Equal(new[] { "hideAnimation", "hidden", "showAnimation", "shown" }, w.Calls);
+        _world.Click(320, 1000);
+        Assert.Equal((1, 1), (clicksBelow, clicksW));
+
+        w.Calls.Clear();
+        w.Hide();
+        w.Show();
+        w.Hide(); // hide, show, hide in one frame: hidden, once
+        _world.Advance(0.5f);
+        Assert.False(w.IsShowing);
+        Assert.Equal(new[] { "hideAnimation", "hidden" }, w.Calls);
+    }
 }

@@ -15,7 +15,9 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     static readonly object Unplayable = new();
 
     readonly GameLog _log;
+    readonly List<Voice> _voices = new();
     bool _reportedLimit;
+    bool _paused;
 
     MonoGameAudioDevice(GameLog log) => _log = log;
 
@@ -52,7 +54,26 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         return $"{ex.GetType().Name}: {ex.Message}";
     }
 
-    public IAudioVoice CreateVoice() => new Voice(this);
+    public IAudioVoice CreateVoice()
+    {
+        var voice = new Voice(this);
+        _voices.Add(voice);
+        return voice;
+    }
+
+    /// <summary>
+    /// Holds every voice where it is (the window is minimised) or lets them go on from there. A held
+    /// voice still counts as playing, so nothing starts it again from the top; a voice started while
+    /// held waits too. Sounds played once are short and left alone.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        foreach (var v in _voices) v.SetPaused(paused);
+    }
+
+    public bool IsPaused => _paused;
 
     public void PlayOneShot(AudioClip clip, float volume)
     {
@@ -105,7 +126,14 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
         public Voice(MonoGameAudioDevice device) => _device = device;
 
-        public bool IsPlaying => _instance is { IsDisposed: false, State: SoundState.Playing };
+        public bool IsPlaying => _instance is { IsDisposed: false } i && (i.State == SoundState.Playing || (_device._paused && i.State == SoundState.Paused));
+
+        internal void SetPaused(bool paused)
+        {
+            if (_instance is not { IsDisposed: false } i) return;
+            if (paused && i.State == SoundState.Playing) i.Pause();
+            else if (!paused && i.State == SoundState.Paused) i.Resume();
+        }
 
         public void Play(AudioClip clip, bool loop, float volume)
         {
@@ -119,6 +147,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
                 _instance.IsLooped = loop;
                 _instance.Volume = Math.Clamp(volume, 0f, 1f);
                 _instance.Play();
+                if (_device._paused) _instance.Pause();
             }
             catch (InstancePlayLimitException)
             {
@@ -134,7 +163,11 @@ public sealed class MonoGameAudioDevice : IAudioDevice
             if (_instance is { IsDisposed: false }) _instance.Volume = Math.Clamp(volume, 0f, 1f);
         }
 
-        public void Dispose() => Release();
+        public void Dispose()
+        {
+            Release();
+            _device._voices.Remove(this);
+        }
 
         void Release()
         {

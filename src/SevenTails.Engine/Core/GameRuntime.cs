@@ -235,6 +235,7 @@ public sealed class GameRuntime : IDisposable
     {
         if (_quitting) return;
         _quitting = true;
+        Log.Info("quitting: every component gets its quit call");
         WalkComponents(static c => c.OnApplicationQuit(), "OnApplicationQuit", includeNotStarted: true);
         foreach (var r in Scene.Roots.ToArray()) r.Destroy();
         EndOfLife();

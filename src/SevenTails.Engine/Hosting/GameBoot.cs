@@ -96,8 +96,7 @@ public static class GameBoot
             // Two games on one folder would write over each other's progress: this one only says so.
             var notice = new NoticeScene(NoticeScene.FolderInUse(runtime.FolderInUse));
             Console.Error.WriteLine(notice.Text);
-            notice.Build(runtime, options);
-            return true;
+            setup = notice;
         }
         List<ScriptCommand>? commands = null;
         if (options.ScriptFile is not null)

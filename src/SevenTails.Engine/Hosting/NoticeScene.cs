@@ -16,7 +16,7 @@ public sealed class NoticeScene(string text) : IGameSetup
     public static string FolderInUse(string folder) =>
         "SevenTails is already running with the data folder\n" + folder + "\n"
         + "Close that game first: this one stores nothing.\n"
-        + "SevenTails 已经在运行，并在使用这个存档文件夹。\n请先关闭那个游戏：这个窗口不会保存任何内容。";
+        + "另一个游戏正在用这个文件夹。\n请先关那个游戏：这里不会记录什么。";
 
     public void Build(GameRuntime runtime, LaunchOptions options)
     {

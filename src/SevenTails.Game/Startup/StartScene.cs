@@ -62,6 +62,7 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
         runtime.CreateObject("GameEnter").AddComponent<GameEnter>();
         runtime.CreateObject("StartupWatch").AddComponent<StartupWatch>();
         runtime.CreateObject("StorageNotice").AddComponent<StorageNotice>();
+        runtime.CreateObject(KeyCommands.Name).AddComponent<KeyCommands>();
     }
 
     /// <summary>

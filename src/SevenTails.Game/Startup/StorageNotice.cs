@@ -22,7 +22,7 @@ public sealed class StorageNotice : Component
         }
         _text = GameObject.AddComponent<ScreenText>();
         _text.Text = "Your saved progress cannot be used this time: nothing will be saved.\n" + problem
-            + "\n存档无法读取或保存：这次游戏不会保存进度。";
+            + "\n这次读不了你的记录：游戏不会记录什么。";
         _text.Size = 18;
         _text.Y = 24;
         _text.Color = new Color4(0.6f, 0.1f, 0.08f, 1);

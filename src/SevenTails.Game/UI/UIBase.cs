@@ -42,6 +42,15 @@ public abstract class UIBase : UIWindow
 
     public virtual void OnBtnClose() { }
 
+    /// <summary>
+    /// What Esc clicks while this window is the top one: the open popup's close button first, else
+    /// the window's close or back button. The close button by default; null: Esc does nothing here.
+    /// </summary>
+    public virtual UIObject? BackTarget => CloseButton;
+
+    /// <summary>What Space and Enter click while this window is the top one (a dialogue line); none by default.</summary>
+    public virtual UIObject? AdvanceTarget => null;
+
     protected override void OnInit()
     {
         base.OnInit();

@@ -20,6 +20,9 @@ public sealed class CurtainWin : UIBase
 
     public override WindowContract? Contract => Layout;
 
+    /// <summary>Keys wait while the curtain is drawn.</summary>
+    public override Toolkit.UIObject? BackTarget => null;
+
     protected override void DoShowAnimation()
     {
         base.DoShowAnimation();

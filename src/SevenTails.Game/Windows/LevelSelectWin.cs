@@ -153,6 +153,8 @@ public sealed class LevelSelectWin : UIBase
 
     void BackToMainWin() => LeaveTo("MainWin");
 
+    public override UIObject? BackTarget => uiObjs["Btn_back"];
+
     /// <summary>Shows the next screen, opens the curtain over it and animates this window out.</summary>
     void LeaveTo(string next)
     {

@@ -137,4 +137,7 @@ public sealed class MainWin : UIBase
         ((UIComponent)uiObjs["Btn_volume"]).GetController("c1")!.SelectedIndex = VoiceManager.Instance.VoiceState ? 0 : 1;
 
     void CloseNewPopup() => uiCtrls["c2"].SelectedIndex = 0;
+
+    /// <summary>Esc closes the no-network popup; on the title itself it does nothing.</summary>
+    public override UIObject? BackTarget => uiCtrls["c2"].SelectedIndex == 1 ? ((UIComponent)uiObjs["n28"]).GetChild("n2") : null;
 }

@@ -158,7 +158,7 @@ internal sealed class InputDispatcher
     }
 
     /// <summary>Fires an event on the target and then on each container up to the root, until one stops it.</summary>
-    void Dispatch(string type, UIObject target)
+    internal void Dispatch(string type, UIObject target)
     {
         var context = _stage.RentContext(type, target, null);
         try

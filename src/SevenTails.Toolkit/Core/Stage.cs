@@ -242,6 +242,20 @@ public sealed class Stage : IRuntimeSystem, IDisposable
     /// <summary>The topmost visible, touchable, enabled object at a stage point, or null.</summary>
     public UIObject? HitTest(float stageX, float stageY) => Root.HitTest(Affine2D.Identity, stageX, stageY);
 
+    /// <summary>
+    /// Clicks an object as the pointer would, for keys that stand for a click (Esc for a close
+    /// button): the same handlers, sounds and bubbling. Refused (false) when a pointer could not click
+    /// it now: off the stage or hidden, not touchable, disabled, or while the stage takes no input.
+    /// </summary>
+    public bool Click(UIObject target)
+    {
+        if (!Touchable || !target.IsVisibleOnStage) return false;
+        for (var o = target; o is not null; o = o.Container)
+            if (!o.Touchable || !o.Enabled || o is UIWindow { IsHiding: true }) return false;
+        _input.Dispatch(EventTypes.Click, target);
+        return true;
+    }
+
     // ---- animators and events ----
 
     internal void AddAnimator(IAnimator animator) => _animators.Add(animator);

@@ -1,3 +1,5 @@
+using SevenTails.Engine;
+
 namespace SevenTails.Toolkit;
 
 /// <summary>
@@ -10,7 +12,9 @@ namespace SevenTails.Toolkit;
 /// default runs <see cref="OnShown"/>. Show of a showing window only brings it to the front.</item>
 /// <item><see cref="Hide"/> of a showing window runs <see cref="DoHideAnimation"/>, whose default is
 /// <see cref="HideImmediately"/>: off the stage at once, then <see cref="OnHide"/>. Hide of a hidden
-/// window does nothing.</item>
+/// window does nothing. While a hide animation runs (<see cref="IsHiding"/>) the window takes no
+/// pointer: clicks reach what is beneath it. A <see cref="Show"/> that comes while it hides wins, as
+/// the last request: once the hide has ended the window is shown again (show animation, shown hook).</item>
 /// <item><see cref="Dispose"/> takes a showing window off the stage at once (running <see cref="OnHide"/>,
 /// no animation), then frees it and its content; it cannot be shown again.</item>
 /// </list>
@@ -19,6 +23,7 @@ public class UIWindow : UIComponent
 {
     UIComponent? _contentPane;
     UIObject? _closeButton, _dragArea;
+    bool _hiding, _showAfterHide;
 
     public UIWindow() : this(Stage.Current) { }
 
@@ -34,6 +39,9 @@ public class UIWindow : UIComponent
 
     /// <summary>True while the window is on the stage.</summary>
     public bool IsShowing => ReferenceEquals(Parent, Stage.Root);
+
+    /// <summary>True while a hide animation runs: the window is still drawn but is on its way out.</summary>
+    public bool IsHiding => _hiding;
 
     public UIComponent? ContentPane
     {
@@ -78,6 +86,11 @@ public class UIWindow : UIComponent
     public void Show()
     {
         if (IsDisposed) throw new ObjectDisposedException(Name, "a disposed window cannot be shown");
+        if (_hiding)
+        {
+            _showAfterHide = true;
+            return;
+        }
         if (IsShowing)
         {
             BringToFront();
@@ -94,16 +107,32 @@ public class UIWindow : UIComponent
 
     public void Hide()
     {
-        if (IsShowing) DoHideAnimation();
+        if (_hiding)
+        {
+            _showAfterHide = false;
+            return;
+        }
+        if (!IsShowing) return;
+        _hiding = true;
+        DoHideAnimation();
     }
 
-    /// <summary>Takes the window off the stage at once and runs <see cref="OnHide"/>.</summary>
+    /// <summary>Takes the window off the stage at once and runs <see cref="OnHide"/> (then shows it again if a show came meanwhile).</summary>
     public void HideImmediately()
     {
+        _hiding = false;
         if (!IsShowing) return;
         Stage.Root.RemoveChild(this);
         OnHide();
+        if (_showAfterHide && !IsDisposed)
+        {
+            _showAfterHide = false;
+            Show();
+        }
     }
+
+    internal override UIObject? HitTestSelf(in Affine2D world, float stageX, float stageY) =>
+        _hiding ? null : base.HitTestSelf(world, stageX, stageY);
 
     /// <summary>Puts the window above every other object of the stage.</summary>
     public void BringToFront() => Stage.BringToFront(this);
@@ -126,6 +155,7 @@ public class UIWindow : UIComponent
     public override void Dispose()
     {
         if (IsDisposed) return;
+        _showAfterHide = false;
         HideImmediately();
         Stage.UnregisterWindow(this);
         CloseButton = null;
