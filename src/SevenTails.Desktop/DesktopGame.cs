@@ -104,7 +104,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         if (_runtime is null) return;
         if (_runtime.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
         // Minimised, the music holds where it is and goes on from there when the window is back.
-        (_runtime.Audio as MonoGameAudioDevice)?.SetPaused(WindowFit.IsMinimised(Window.Handle));
+        if (_runtime.Audio is MonoGameAudioDevice audio && audio.IsPaused != WindowFit.IsMinimised(Window.Handle))
+        {
+            audio.SetPaused(!audio.IsPaused);
+            _runtime.Log.Info(audio.IsPaused ? "window: minimised; the music holds" : "window: back; the music goes on");
+        }
         _runtime.Tick();
         if (QuitSignals?.Requested == true && !_runtime.QuitRequested) _runtime.RequestQuit();
         if (_runtime.QuitRequested)

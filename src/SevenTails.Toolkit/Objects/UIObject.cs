@@ -220,6 +220,12 @@ public class UIObject
     /// <summary>Fired once each time a tweened gear of this object reaches its end.</summary>
     public EventListener OnGearStop => _onGearStop ??= new EventListener(this, EventTypes.GearStop);
 
+    /// <summary>Handlers on all of this object's events, for tools that watch them pile up.</summary>
+    public int HandlerCount =>
+        (_onClick?.Count ?? 0) + (_onTouchBegin?.Count ?? 0) + (_onTouchEnd?.Count ?? 0) + (_onRollOver?.Count ?? 0)
+        + (_onRollOut?.Count ?? 0) + (_onDragStart?.Count ?? 0) + (_onDragMove?.Count ?? 0) + (_onDragEnd?.Count ?? 0)
+        + (_onGearStop?.Count ?? 0);
+
     internal EventListener? ListenerFor(string type) => type switch
     {
         EventTypes.Click => _onClick,
