@@ -131,6 +131,8 @@ public class AudioDeviceTests
         WaitUntil(() => !music.IsPlaying, "the clip's end");
         // What was left (about 0.8 s) is played, not the whole clip again, and nothing was lost to the pause.
         Assert.InRange(resumed.Elapsed.TotalSeconds, 0.5, 1.1);
+        Thread.Sleep(SettleMs);
+        Assert.True(Listen(() => { }) < 0.01f, "still heard after its end"); // and the next test starts in silence
     }
 
     [SkippableFact]
