@@ -1,4 +1,7 @@
+using SevenTails.Game.Game;
 using SevenTails.Game.UI;
+using SevenTails.Game.Windows;
+using SevenTails.Toolkit;
 using Xunit;
 
 namespace SevenTails.Game.Tests;
@@ -59,5 +62,36 @@ public class KeyCommandTests
         Assert.True(UIManager.Instance.IsOpenWindow("MainWin"));
         Assert.False(UIManager.Instance.IsOpenWindow("LevelSelectWin"));
         Assert.Equal("mainWin", UIManager.Instance.curWin);
+    }
+
+    [Fact]
+    public void In_a_level_Space_and_Enter_advance_the_dialogue_and_Esc_closes_the_popup_then_leaves()
+    {
+        using var game = new BootedGame(true, "guide=0");
+        game.EnterLevel(1);
+        var win = (LevelContentWin)UIManager.Instance.GetWindow("LevelContentWin")!;
+        var level = LevelManager.Instance.Level;
+        var box = (UILabel)win.uiObjs["n44"];
+        Assert.Equal(level.startTalkT[0], box.Title);
+        game.Play("wait 0.6\nkey Space\nwait 0.6");
+        Assert.Equal(level.startTalkT[1], box.Title);
+        for (int i = 0; i < 20 && win.uiCtrls["character"].SelectedIndex != 2; i++) game.Play("key Enter\nwait 0.6");
+        Assert.Equal(2, win.uiCtrls["character"].SelectedIndex); // the dialogue is over
+
+        game.Play("""
+            key Space
+            wait 0.3
+            click LevelContentWin/Btn_Setting
+            wait 0.3
+            expect LevelContentWin#Setting 1
+            key Escape
+            wait 0.3
+            expect LevelContentWin#Setting 0
+            expect LevelContentWin#character 2
+            key Escape
+            waitgone LevelContentWin 5
+            waitfor LevelSelectWin/n5 5
+            """);
+        Assert.Empty(game.Errors);
     }
 }

@@ -35,6 +35,9 @@ public sealed class EndWin : UIBase
 
     UILoader NextLoader => (UILoader)uiObjs["Btn_Next"];
 
+    /// <summary>Esc goes back to level selection, as the back button does.</summary>
+    public override UIObject? BackTarget => uiObjs["Btn_Back"];
+
     /// <summary>Set once a way out has been chosen, so a second click cannot start a second one.</summary>
     bool _leaving;
 

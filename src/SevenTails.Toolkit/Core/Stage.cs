@@ -245,13 +245,17 @@ public sealed class Stage : IRuntimeSystem, IDisposable
     /// <summary>
     /// Clicks an object as the pointer would, for keys that stand for a click (Esc for a close
     /// button): the same handlers, sounds and bubbling. Refused (false) when a pointer could not click
-    /// it now: off the stage or hidden, not touchable, disabled, or while the stage takes no input.
+    /// it now: off the stage or hidden, not touchable, disabled, covered at its centre by something
+    /// else (a popup over it), or while the stage takes no input.
     /// </summary>
     public bool Click(UIObject target)
     {
         if (!Touchable || !target.IsVisibleOnStage) return false;
         for (var o = target; o is not null; o = o.Container)
             if (!o.Touchable || !o.Enabled || o is UIWindow { IsHiding: true }) return false;
+        var (cx, cy) = target.LocalToGlobal(target.Width / 2, target.Height / 2);
+        var hit = HitTest(cx, cy);
+        if (hit is null || !(ReferenceEquals(hit, target) || target.IsAncestorOf(hit))) return false;
         _input.Dispatch(EventTypes.Click, target);
         return true;
     }
