@@ -110,15 +110,8 @@ public class GalleryAndSelectionTests
     {
         string schedule = finished == 0 ? "0" : "{\"isFinish\":[" + string.Join(",", Enumerable.Repeat("true", finished)) + "]}";
         using var game = new BootedGame(true, "levelSchedule=" + schedule, "guide=0");
-        game.UntilTitle();
-        game.Play("""
-            click MainWin/Mask
-            wait 1
-            click MainWin/Btn_start
-            waitfor LevelSelectWin/n5 5
-            wait 1
-            expect LevelSelectWin/n1/n3.numItems 12
-            """);
+        game.UntilLevelSelect();
+        game.Play("expect LevelSelectWin/n1/n3.numItems 12");
         var lm = LevelManager.Instance;
         Assert.Equal(Math.Min(finished + 1, 12), lm.SelectLevel);
         Assert.Equal(finished + 1, lm.curLevel);
@@ -140,15 +133,8 @@ public class GalleryAndSelectionTests
     public void Picking_another_unlocked_level_shows_its_cast_and_a_locked_one_cannot_be_picked()
     {
         using var game = new BootedGame(true, "levelSchedule={\"isFinish\":[true,true]}", "guide=0");
-        game.UntilTitle();
-        game.Play("""
-            click MainWin/Mask
-            wait 1
-            click MainWin/Btn_start
-            waitfor LevelSelectWin/n5 5
-            wait 1
-            click LevelSelectWin/n1/n3/@0
-            """);
+        game.UntilLevelSelect();
+        game.Play("click LevelSelectWin/n1/n3/@0");
         var lm = LevelManager.Instance;
         var win = UIManager.Instance.GetWindow("LevelSelectWin")!;
         Assert.Equal(1, lm.SelectLevel);

@@ -17,7 +17,7 @@ namespace SevenTails.Game.Game;
 /// prepares the selected level. A level then runs <see cref="Init"/> → <see cref="StepFinish"/> per
 /// solved step → <see cref="LevelSuccessful"/> → <see cref="NextLevel"/> or a new <see cref="Init"/>.
 /// </summary>
-public sealed class LevelManager : Component, ISingleton
+public sealed partial class LevelManager : Component, ISingleton
 {
     public const string Name = "LevelManager";
     public const string HpKey = "Hp";
@@ -134,98 +134,6 @@ public sealed class LevelManager : Component, ISingleton
         for (int n = 1; n <= maxLevel; n++)
             if (!levelInfo.ContainsKey(n + LevelIdBase))
                 Log.Error($"{levelConfig.AssetPath}: there is no row for level {n} (id {n + LevelIdBase}); level ids run from {LevelIdBase + 1} without gaps");
-    }
-
-    /// <summary>
-    /// One level record. A cell that cannot be read is logged with its row and field and gives a
-    /// neutral value (an element left out, no text, no picture), so the other levels and the rest
-    /// of this one still load.
-    /// </summary>
-    LevelInfo BuildLevel(levelItem row)
-    {
-        var faults = new RowFaults(Log, levelConfig.AssetPath, row.id);
-        var info = new LevelInfo
-        {
-            id = row.id,
-            character = Animals(faults, "character", row.character),
-            step = row.step,
-            talk = StepTexts(faults, row),
-        };
-        Dialogue(faults, "startTalk", row.startTalk, out info.startTalkC, out info.startTalkT);
-        Dialogue(faults, "endTalk", row.endTalk, out info.endTalkC, out info.endTalkT);
-        info.trigger = row.trigger ?? "";
-        info.tips = Tips(faults, row);
-        info.deathPeople = Animals(faults, "deathPeople", row.deathPeople);
-        if (info.deathPeople.Count == 0) info.deathPeople.Add(AnimalType.none);
-        return info;
-    }
-
-    static List<AnimalType> Animals(RowFaults faults, string field, string? cell)
-    {
-        var animals = new List<AnimalType>();
-        foreach (var piece in Cells.Split(cell))
-        {
-            if (AnimalTypes.TryRead(piece, out var animal)) animals.Add(animal);
-            else faults.Report(field, cell, $"\"{piece}\" is not a character number (0 to 7); it is left out");
-        }
-        return animals;
-    }
-
-    static List<string?> StepTexts(RowFaults faults, levelItem row)
-    {
-        List<string?> talk;
-        try { talk = LanguageManager.Instance.GetString(row.talk ?? ""); }
-        catch (Exception ex) when (ex is FormatException or KeyNotFoundException)
-        {
-            faults.Report("talk", row.talk, ex.Message + "; the level has no step texts");
-            return new List<string?>();
-        }
-        if (talk.Count != 2 * row.step)
-            faults.Report("talk", row.talk, $"gives {talk.Count} texts for {row.step} steps (a prompt and a solved text per step)");
-        return talk;
-    }
-
-    static List<string?> Tips(RowFaults faults, levelItem row)
-    {
-        var art = ArtResourceManager.Instance;
-        var tips = new List<string?>();
-        foreach (var piece in Cells.Split(row.tip))
-        {
-            if (Cells.TryInt(piece, out int artId)) tips.Add(art.GetResourceUrl(artId));
-            else
-            {
-                faults.Report("tip", row.tip, $"\"{piece}\" is not an art id; that step has no hint picture");
-                tips.Add(null);
-            }
-        }
-        if (tips.Count != row.step)
-            faults.Report("tip", row.tip, $"gives {tips.Count} hint pictures for {row.step} steps");
-        return tips;
-    }
-
-    void Dialogue(RowFaults faults, string field, string? cell, out List<AnimalType> speakers, out List<string?> texts)
-    {
-        var language = LanguageManager.Instance;
-        speakers = new List<AnimalType>();
-        texts = new List<string?>();
-        foreach (var piece in Cells.Split(cell))
-        {
-            var pair = piece.Split(Cells.PairSeparator);
-            if (pair.Length < 2 || !Cells.TryInt(pair[1], out int textId))
-            {
-                faults.Report(field, cell, $"\"{piece}\" is not a speaker and a text id; the line is left out");
-                continue;
-            }
-            if (!AnimalTypes.TryRead(pair[0], out var speaker))
-                faults.Report(field, cell, $"\"{pair[0]}\" is not a character number (0 to 7); the line has no speaker");
-            speakers.Add(speaker);
-            if (language.languageInfo.ContainsKey(textId)) texts.Add(language.GetString(textId));
-            else
-            {
-                Log.ErrorFormat("Index was outside:{0}", textId);
-                texts.Add("");
-            }
-        }
     }
 
     /// <summary>Prepares the selected level for play: step 1, no page seen, stamina as stored.</summary>
