@@ -7,6 +7,7 @@ namespace SevenTails.Bench;
 ///   toolkit [--window]  a busy UI screen: update and draw-list cost, allocations, draw calls
 ///   drawlist         the draw list's cost at 250, 1,000 and 4,000 commands
 ///   analytics        frame times with and without reports to the analytics file
+///   level            the level play window: a step waiting for its tap and the dialogue changing lines
 /// </summary>
 public static class Program
 {
@@ -20,6 +21,7 @@ public static class Program
             case "toolkit": return rest.Contains("--window") ? ToolkitWindow.RunWindow(rest) : ToolkitBenchmark.Run(rest);
             case "drawlist": return DrawListBenchmark.Run(rest);
             case "analytics": return AnalyticsBenchmark.Run(rest);
+            case "level": return LevelBenchmark.Run(rest);
             case BareWindow.Flag: return BareWindow.RunOnce();
             default:
                 Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window]");
