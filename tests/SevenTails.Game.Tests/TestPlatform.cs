@@ -75,7 +75,7 @@ sealed class TestAdSdk : IAdSdk, IAdNative, IExpressAdManager
 
     public int LoadCount(string load) => Loads.Count(l => l.Load == load);
 
-    void Answer_(Action ok, Action<int, string> fail, Action empty)
+    void Respond(Action ok, Action<int, string> fail, Action empty)
     {
         var answer = Answer;
         if (answer == LoadAnswer.Never) return;
@@ -91,21 +91,21 @@ sealed class TestAdSdk : IAdSdk, IAdNative, IExpressAdManager
     {
         Loads.Add(("reward", slot, listener));
         Trace.Add("load reward");
-        Answer_(() => { var v = new TestVideo(this); Videos.Add(v); listener.OnRewardVideoAdLoad(v); listener.OnRewardVideoCached(); }, listener.OnError, () => { });
+        Respond(() => { var v = new TestVideo(this); Videos.Add(v); listener.OnRewardVideoAdLoad(v); listener.OnRewardVideoCached(); }, listener.OnError, () => { });
     }
 
     public void LoadFullScreenVideoAd(AdSlot slot, IFullScreenVideoAdListener listener)
     {
         Loads.Add(("fullscreen", slot, listener));
         Trace.Add("load fullscreen");
-        Answer_(() => listener.OnFullScreenVideoAdLoad(new TestVideo(this)), listener.OnError, () => { });
+        Respond(() => listener.OnFullScreenVideoAdLoad(new TestVideo(this)), listener.OnError, () => { });
     }
 
     public void LoadNativeAd(AdSlot slot, INativeAdListener listener)
     {
         Loads.Add(("native", slot, listener));
         Trace.Add("load native");
-        Answer_(() => listener.OnNativeAdLoad(new TestHost.HostList([new TestHost.Recorder("native ad")]), null), listener.OnError,
+        Respond(() => listener.OnNativeAdLoad(new TestHost.HostList([new TestHost.Recorder("native ad")]), null), listener.OnError,
             () => listener.OnNativeAdLoad(new TestHost.HostList([]), null));
     }
 
@@ -119,7 +119,7 @@ sealed class TestAdSdk : IAdSdk, IAdNative, IExpressAdManager
         Trace.Add("load " + kind);
         int handle = ++_nextHandle;
         _kinds[handle] = kind;
-        Answer_(() => listener.OnExpressAdLoad([new TestExpressAd(handle)]), listener.OnError, () => listener.OnExpressAdLoad([]));
+        Respond(() => listener.OnExpressAdLoad([new TestExpressAd(handle)]), listener.OnError, () => listener.OnExpressAdLoad([]));
     }
 
     public void ShowExpressFeedAd(IHostObject? activity, int handle, IExpressAdInteractionListener listener, IDislikeInteractionCallback dislike) => Show("feed", handle, listener, dislike);
