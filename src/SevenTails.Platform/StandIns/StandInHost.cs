@@ -130,7 +130,10 @@ public sealed class AdActivity : IHostObject
     {
         if (Interlocked.Exchange(ref _loaded, 0) == 0)
         {
-            Report(("OnEerro", "code 4014: no video is loaded; call loadAdReward first"));
+            // The game asks again only after a close; so that a failed load does not leave the player
+            // without videos for the rest of the run, the host side starts a load of its own.
+            Report(("OnEerro", "code 4014: no video is loaded; loading one"));
+            LoadVideo();
             return;
         }
         var shown = _screen.ShowVideo(_options.VideoSeconds, "Burrow Bakery: carrot cake at dawn", new VideoBreak.Events
