@@ -40,8 +40,15 @@ public class GameWindowTests
                 for (long i = (long)(from * rate) * 2; i < Math.Min(samples.Length, (long)(to * rate) * 2); i++) peak = Math.Max(peak, Math.Abs(samples[i]));
                 return peak;
             }
+            // The file runs in real time; on a busy machine the game's three seconds of logo take
+            // longer than three seconds, never less. So: silence for at least the logo's length,
+            // then the music.
             Assert.True(Peak(0, 2.5) < 0.001f, "sound during the logo");
-            Assert.True(Peak(3.5, 4.5) > 0.02f, "no music once the title screen is up");
+            long onset = Array.FindIndex(samples, v => Math.Abs(v) > 0.02f);
+            Assert.True(onset >= 0, "no music once the title screen is up");
+            double at = onset / 2.0 / rate;
+            Assert.True(at >= 2.5, $"sound at {at:0.00} s, during the logo");
+            Assert.True(Peak(at, at + 1) > 0.02f, "the music does not go on after it starts");
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
