@@ -246,7 +246,13 @@ public class LevelPlayTests
         game.Play($"tap {x} {y}");
         Assert.Equal(19, LevelManager.Instance.Hp);
         Assert.Equal(1, LevelManager.Instance.curStep);
-        Assert.Equal("", ((UIButton)woodpecker).Sound); // no click sound tells a step's button apart
+        // Nothing tells a step's button apart: no click sound, no look of its own for hover or press.
+        foreach (var trigger in LevelManager.Instance.GetTiggerName())
+        {
+            var button = (UIButton)game.Worlds[0].Find(Scene + "/Btn_" + trigger)!;
+            Assert.Equal("", button.Sound);
+            Assert.Null(button.GetController(UIButton.StateController));
+        }
     }
 
     [Fact]
