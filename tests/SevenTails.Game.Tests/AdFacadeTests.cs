@@ -201,6 +201,25 @@ public class AdFacadeTests
     }
 
     [Fact]
+    public void Without_an_activity_on_the_host_side_video_requests_are_logged_and_dropped()
+    {
+        var platform = new TestPlatform { Host = { HasActivity = false } };
+        using var game = Boot(platform);
+        OnAd.adType = OnAd.StaminaReward;
+        MyAd.Instance.ShowRewardAdGdt();
+        game.Host.RunFor(0.1);
+
+        Assert.Empty(platform.Host.Activity.Calls);
+        Assert.Equal(
+        [
+            "GdtAd: the host side has no current activity (seventails.host.GamePlayer.currentActivity); rewarded videos cannot be shown",
+            "GdtAd: 'loadAdReward' not sent: no activity",
+            "GdtAd: 'showAdReward' not sent: no activity",
+        ], game.Errors);
+        Assert.Equal(["load banner", "load feed"], platform.Trace);
+    }
+
+    [Fact]
     public void Host_side_information_goes_to_the_log_as_it_is()
     {
         using var game = Boot(new TestPlatform());

@@ -186,10 +186,13 @@ sealed class TestHost : IHostBridge
     public TestActivity Activity { get; } = new();
     public Recorder NativeAdManager { get; } = new("native ad manager");
     public List<string> Lookups { get; } = new();
+    /// <summary>False: a host side with no engine player class, so no activity to ask.</summary>
+    public bool HasActivity { get; set; } = true;
 
     public IHostClass? FindClass(string name)
     {
         Lookups.Add(name);
+        if (!HasActivity && name == HostNames.PlayerClass) return null;
         return name switch
         {
             HostNames.PlayerClass => new Class(name, f => f == HostNames.CurrentActivityField ? Activity : null, _ => null),
