@@ -157,4 +157,45 @@ public class SettingsTests : IDisposable
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
     }
+
+    string WrittenBy() => System.Text.Json.Nodes.JsonNode.Parse(System.IO.File.ReadAllText(File))!["gameVersion"]!.GetValue<string>();
+
+    [Fact]
+    public void A_later_game_reads_this_games_file_and_then_records_itself_as_the_last_writer()
+    {
+        // A file from before versions were recorded reads as it always did.
+        System.IO.File.WriteAllText(File, "{\"version\":1,\"int\":{\"Hp\":5},\"text\":{\"language\":\"tw\"}}");
+        var old = Open();
+        Assert.Null(old.LoadedGameVersion);
+        Assert.Equal(5, old.GetInt("Hp", 20));
+        old.SetString("language", "en");
+        Assert.Equal(Hosting.GameVersion.Current, WrittenBy());
+
+        var later = new SettingsStore(File, _log, gameVersion: "99.0.0");
+        Assert.Equal(Hosting.GameVersion.Current, later.LoadedGameVersion);
+        Assert.Equal(5, later.GetInt("Hp", 20));
+        Assert.Equal("en", later.GetString("language"));
+        later.SetInt("Hp", 4);
+        Assert.Equal("99.0.0", WrittenBy());
+        Assert.Empty(_errors);
+    }
+
+    [Theory]
+    [InlineData("{\"version\":2,\"gameVersion\":\"9.0.0\",\"int\":{\"Hp\":5},\"text\":{}}", "9.0.0")]
+    [InlineData("{\"version\":7,\"levels\":[{\"Hp\":5}]}", "unknown")] // a shape this game cannot even parse
+    public void A_file_of_a_later_layout_is_kept_aside_rather_than_misread(string newer, string writerNamed)
+    {
+        System.IO.File.WriteAllText(File, newer);
+        var s = Open();
+        Assert.Equal(20, s.GetInt("Hp", 20));
+        Assert.Contains(".newer-", s.SetAsidePath);
+        var error = Assert.Single(_errors);
+        Assert.Contains(File, error);
+        Assert.Contains(s.SetAsidePath!, error);
+        Assert.Contains(writerNamed, error);
+
+        s.SetInt("Hp", 3);
+        Assert.Equal(newer, System.IO.File.ReadAllText(s.SetAsidePath!)); // the later game's file is untouched
+        Assert.Equal(3, Open().GetInt("Hp", 20));
+    }
 }

@@ -12,23 +12,35 @@ namespace SevenTails.Engine;
 /// and the reason, and the game starts from the defaults. A file that cannot be read at all (no
 /// permission, a directory, a pipe or a device; only regular files are opened) is left as it is and
 /// never written over: the game runs from the defaults and <see cref="Problem"/> says why.
+/// The file says which layout it has ("version") and which game version last wrote it ("gameVersion"),
+/// so a later game can read an older file; a file of a layout this game does not know (written by a
+/// later game) is moved aside under a name that says so, never read as if it were ours.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    /// <summary>The layout of the file this code reads and writes.</summary>
+    public const int Format = 1;
+
     readonly string? _path;
     readonly GameLog _log;
+    readonly string _gameVersion;
     readonly Dictionary<string, long> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
 
     /// <param name="path">The file; null keeps the settings in memory only.</param>
-    public SettingsStore(string? path, GameLog log)
+    /// <param name="gameVersion">The game version recorded at each write (the running game's by default).</param>
+    public SettingsStore(string? path, GameLog log, string? gameVersion = null)
     {
         _path = path;
         _log = log;
+        _gameVersion = gameVersion ?? Hosting.GameVersion.Current;
         if (path is not null) Load(path);
     }
+
+    /// <summary>The game version that last wrote the file found at start (null: no file, or one from before versions were recorded).</summary>
+    public string? LoadedGameVersion { get; private set; }
 
     public string? FilePath => _path;
 
@@ -104,14 +116,35 @@ public sealed class SettingsStore
         }
         try
         {
+            var (format, writer) = ReadStamp(bytes);
+            if (format > Format)
+            {
+                SetAside(path, $"layout {format}, written by SevenTails {writer ?? "of an unknown version"}, is newer than this game's layout {Format}", "newer");
+                return;
+            }
             var (ints, texts) = Parse(bytes);
             foreach (var kv in ints) _ints[kv.Key] = kv.Value;
             foreach (var kv in texts) _texts[kv.Key] = kv.Value;
+            LoadedGameVersion = writer;
+            if (writer is not null && writer != _gameVersion)
+                _log.Info($"settings: {path} was last written by SevenTails {writer}; this is {_gameVersion}");
         }
         catch (Exception ex) when (ex is JsonException or FormatException)
         {
             SetAside(path, ex.Message);
         }
+    }
+
+    /// <summary>The file's layout and the game version that wrote it, as far as they can be read (the layout of a file without one is 1).</summary>
+    static (long Format, string? Writer) ReadStamp(byte[] bytes)
+    {
+        var utf8 = bytes.AsMemory();
+        if (utf8.Span.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        using var doc = JsonDocument.Parse(utf8);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return (Format, null);
+        long format = doc.RootElement.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long f) ? f : Format;
+        string? writer = doc.RootElement.TryGetProperty("gameVersion", out var g) && g.ValueKind == JsonValueKind.String ? g.GetString() : null;
+        return (format, writer);
     }
 
     /// <summary>Reads the file's two objects; any other shape, a value of the wrong kind or a repeated key is damage.</summary>
@@ -160,19 +193,20 @@ public sealed class SettingsStore
         _readOnly = true;
     }
 
-    void SetAside(string path, string reason)
+    void SetAside(string path, string reason, string kind = "damaged")
     {
-        string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
+        string what = kind == "damaged" ? "is damaged" : "cannot be read by this game";
+        string aside = $"{path}.{kind}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.{kind}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
         try
         {
             File.Move(path, aside);
             SetAsidePath = aside;
-            _log.Error($"settings: {path} is damaged ({reason}); kept it as {aside} and started from defaults");
+            _log.Error($"settings: {path} {what} ({reason}); kept it as {aside} and started from defaults");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            CannotStore($"settings: {path} is damaged ({reason}) and could not be moved aside ({ex.Message}); starting from defaults without saving over it", path + " is damaged");
+            CannotStore($"settings: {path} {what} ({reason}) and could not be moved aside ({ex.Message}); starting from defaults without saving over it", $"{path} {what}");
         }
     }
 
@@ -184,7 +218,8 @@ public sealed class SettingsStore
         if (_path is null || _readOnly) return;
         var root = new JsonObject
         {
-            ["version"] = 1,
+            ["version"] = Format,
+            ["gameVersion"] = _gameVersion,
             ["int"] = new JsonObject(_ints.OrderBy(k => k.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)JsonValue.Create(kv.Value)))),
             ["text"] = new JsonObject(_texts.OrderBy(k => k.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)JsonValue.Create(kv.Value)))),
         };
