@@ -21,7 +21,16 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"SevenTails {GameVersion.Current}");
+            return 0;
+        }
+        string dataFolder = Path.GetFullPath(options.DataDir ?? DataFolders.Default());
+        if (options.UninstallData) return DataRemoval.Run(dataFolder, Console.Out);
+        DesktopIdentity.Apply();
+        return CrashGuard.Run(dataFolder, showDialog: !options.Headless && options.ScriptFile is null,
+            () => options.Headless ? RunHeadless(options) : RunWindow(options));
     }
 
     /// <summary>The game plugged into both hosts, on the desktop's platform stand-ins (ads drawn in the window, analytics file).</summary>

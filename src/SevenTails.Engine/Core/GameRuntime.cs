@@ -63,6 +63,7 @@ public sealed class GameRuntime : IDisposable
         }
         Log = new GameLog(options.DataFolder is null ? null : Path.Combine(options.DataFolder, "logs"), options.LogToConsole, rotate: inUse is null);
         Log.UseGameTime(() => Time.Time);
+        Log.Info($"SevenTails {Hosting.GameVersion.Full} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture})");
         if (lockProblem is not null) Log.Error($"data folder: {lockProblem}; going on without it");
         if (inUse is not null)
         {

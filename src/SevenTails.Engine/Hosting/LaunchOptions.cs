@@ -25,6 +25,9 @@ public sealed class LaunchOptions
     /// <summary>Headless: stop after this much game time (no limit when null); always a finite positive number.</summary>
     public double? MaxSeconds { get; set; }
     public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
+    /// <summary>Remove the game's stored data (settings, progress, logs) and quit.</summary>
+    public bool UninstallData { get; set; }
     /// <summary>For the start-up benchmark: print "first-frame" once the first frame is drawn, then quit.</summary>
     public bool BenchFirstFrame { get; set; }
 
@@ -41,6 +44,8 @@ public sealed class LaunchOptions
           --size WIDTHxHEIGHT     start the window at this size
           --fullscreen            start in full screen (F11 toggles)
           --seconds N             headless: stop after N seconds of game time
+          --version               print the game's version
+          --uninstall-data        remove the settings, progress and logs from the data folder, then quit
           --help                  show this text
         """;
 
@@ -79,6 +84,8 @@ public sealed class LaunchOptions
                 case "--config": o.Config.Add(Pair()); break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--version": o.ShowVersion = true; break;
+                case "--uninstall-data": o.UninstallData = true; break;
                 case "--bench-first-frame": o.BenchFirstFrame = true; break;
                 case "--network":
                     o.Network = Value().ToLowerInvariant() switch

@@ -54,6 +54,7 @@ public sealed class MainWin : UIBase
     {
         base.OnInit();
         Stage.DefaultButtonSound = ClickSound;
+        uiObjs["Lable_version"].Text = "v" + Engine.Hosting.GameVersion.Current;
         EventAdd();
     }
 

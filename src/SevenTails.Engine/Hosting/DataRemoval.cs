@@ -1,0 +1,60 @@
+namespace SevenTails.Engine.Hosting;
+
+/// <summary>
+/// What --uninstall-data does: removes everything the game stores in its data folder, and the folder
+/// itself once it is empty. Only the game's own files go (the folder may have been given with
+/// --data-dir and hold other things); anything else is named and left where it is.
+/// </summary>
+public static class DataRemoval
+{
+    /// <summary>The files the game writes in its data folder, as patterns; the folder "logs" holds the log.</summary>
+    static readonly string[] GameFiles =
+    [
+        SettingsStore.FileName, SettingsStore.FileName + ".*", "window.txt", "window.txt.*", CrashReport.FilePrefix + "*.txt",
+    ];
+
+    /// <summary>Removes the game's files; returns 0 when the folder is gone or was never there, 1 when something was left.</summary>
+    public static int Run(string dataFolder, TextWriter output)
+    {
+        dataFolder = Path.GetFullPath(dataFolder);
+        if (!Directory.Exists(dataFolder))
+        {
+            output.WriteLine($"Nothing to remove: {dataFolder} does not exist.");
+            return 0;
+        }
+        int removed = 0;
+        var failed = new List<string>();
+        void Remove(string file)
+        {
+            try { File.Delete(file); removed++; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { failed.Add($"{file} ({ex.Message})"); }
+        }
+        foreach (string pattern in GameFiles)
+            foreach (string file in Directory.EnumerateFiles(dataFolder, pattern)) Remove(file);
+        string logs = Path.Combine(dataFolder, "logs");
+        if (Directory.Exists(logs))
+        {
+            foreach (string file in Directory.EnumerateFiles(logs, "game*.log")) Remove(file);
+            TryRemoveEmpty(logs);
+        }
+        bool gone = TryRemoveEmpty(dataFolder);
+        output.WriteLine($"Removed {removed} file(s) of SevenTails from {dataFolder}.");
+        foreach (string f in failed) output.WriteLine($"Could not remove {f}.");
+        if (gone) return failed.Count == 0 ? 0 : 1;
+        output.WriteLine($"{dataFolder} still holds things that are not the game's, left in place:");
+        foreach (string entry in Directory.EnumerateFileSystemEntries(dataFolder).Order(StringComparer.Ordinal).Take(20))
+            output.WriteLine("  " + Path.GetFileName(entry));
+        return 1;
+    }
+
+    static bool TryRemoveEmpty(string folder)
+    {
+        try
+        {
+            if (Directory.EnumerateFileSystemEntries(folder).Any()) return false;
+            Directory.Delete(folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+}
