@@ -3,6 +3,7 @@ namespace SevenTails.ContentBuilder;
 /// <summary>
 /// Turns the authored sources under content/ into the files the game loads.
 /// Usage: SevenTails.ContentBuilder --content DIR --out DIR [--force]
+///        SevenTails.ContentBuilder --content DIR --icons DIR [--force]   (the program's icons only)
 /// Exits 1 with messages that name the file (and line or row) of every fault found.
 /// SevenTails.ContentBuilder --render FILE.svg OUT.png [--content DIR] renders one picture as the
 /// game will see it; a level scene also gets OUT-areas.png with its buttons and the play area drawn on.
@@ -11,7 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? content = null, output = null, render = null, renderTo = null;
+        string? content = null, output = null, render = null, renderTo = null, icons = null;
         bool force = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -19,6 +20,7 @@ public static class Program
             {
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
+                case "--icons" when i + 1 < args.Length: icons = args[++i]; break;
                 case "--force": force = true; break;
                 case "--render" when i + 2 < args.Length: render = args[++i]; renderTo = args[++i]; break;
                 default:
@@ -28,6 +30,20 @@ public static class Program
             }
         }
         if (render is not null) return Ui.ScenePreview.Render(render, renderTo!, content ?? FindContent(render));
+        if (content is not null && icons is not null && output is null)
+        {
+            try
+            {
+                int built = Art.IconSet.Build(Path.GetFullPath(content), Path.GetFullPath(icons), force);
+                Console.WriteLine($"content builder: icons {(built == 0 ? "unchanged" : "built")} -> {icons}");
+                return 0;
+            }
+            catch (InvalidDataException ex)
+            {
+                Console.Error.WriteLine($"error: {ex.Message}");
+                return 1;
+            }
+        }
         if (content is null || output is null)
         {
             Console.Error.WriteLine("usage: SevenTails.ContentBuilder --content DIR --out DIR [--force]");
