@@ -20,7 +20,7 @@ public sealed class PackageBuild(string repo, string output)
         if (Directory.Exists(_stage)) Directory.Delete(_stage, true);
         Directory.CreateDirectory(_stage);
         string assets = Path.Combine(_stage, "assets"), icons = Path.Combine(_stage, "icons");
-        Dotnet("build", Path.Combine(repo, "tools/SevenTails.ContentBuilder"), "-c", "Release", "-nologo", "-v", "q");
+        Dotnet("build", Path.Combine(repo, "tools/SevenTails.ContentBuilder"), "-c", "Release", "-nologo", "-v", "q", "-clp:NoSummary");
         string builder = Path.Combine(repo, "tools/SevenTails.ContentBuilder/bin/Release/net10.0/SevenTails.ContentBuilder.dll");
         Dotnet(builder, "--content", Path.Combine(repo, "content"), "--out", assets);
         Dotnet(builder, "--content", Path.Combine(repo, "content"), "--icons", icons);
@@ -32,18 +32,19 @@ public sealed class PackageBuild(string repo, string output)
             string root = Path.Combine(_stage, target.Rid);
             string programDir = Path.Combine(root, target.ProgramFolder);
             Dotnet("publish", Path.Combine(repo, "src/SevenTails.Desktop/SevenTails.Desktop.csproj"), "-c", "Release", "-r", target.Rid,
-                "-p:SkipGameContent=true", $"-p:GameAssetsForPublish={assets}{Path.DirectorySeparatorChar}", "-o", programDir, "-nologo", "-v", "q");
+                "-p:SkipGameContent=true", $"-p:GameAssetsForPublish={assets}{Path.DirectorySeparatorChar}", "-o", programDir, "-nologo", "-v", "q", "-clp:NoSummary");
             switch (target.Kind)
             {
                 case PackageKind.Linux: Layouts.WriteLinux(Path.Combine(root, "SevenTails"), icons, _version); break;
                 case PackageKind.MacApp: Layouts.WriteMacApp(Path.Combine(root, "SevenTails.app"), icons, _version); break;
                 case PackageKind.Windows: break; // icon and version resource are in SevenTails.exe itself
             }
+            double published = step.Elapsed.TotalSeconds;
             string archive = Path.Combine(output, target.ArchiveName(_version));
             File.Delete(archive);
             if (target.Kind == PackageKind.Linux) Archives.WriteTarGz(root, archive);
             else Archives.WriteZip(root, archive);
-            Console.WriteLine($"packager: {Path.GetFileName(archive)} made in {step.Elapsed.TotalSeconds:0} s");
+            Console.WriteLine($"packager: {Path.GetFileName(archive)} made in {step.Elapsed.TotalSeconds:0} s (publish {published:0} s, archive {step.Elapsed.TotalSeconds - published:0} s)");
         }
         Console.WriteLine($"packager: done in {clock.Elapsed.TotalSeconds:0} s -> {output}");
     }
