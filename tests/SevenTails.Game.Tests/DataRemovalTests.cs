@@ -8,7 +8,7 @@ public class DataRemovalTests
     [Fact]
     public void Uninstalling_the_data_removes_everything_a_played_game_stored_and_nothing_else()
     {
-        using var game = new BootedGame();
+        using var game = new BootedGame(Platform.StandIns.DesktopPlatform.Create); // the real analytics writer, too
         game.UntilTitle();
         game.Play("click MainWin/Mask\nwait 1");
         game.Runtime.Settings.SetString("language", "en");
@@ -20,6 +20,7 @@ public class DataRemovalTests
         game.Runtime.Dispose();
         File.WriteAllText(Path.Combine(data, "my-notes.txt"), "not the game's");
 
+        Assert.True(File.Exists(Path.Combine(data, "analytics", "device-id")), "the test covers the analytics records");
         var output = new StringWriter();
         Assert.Equal(1, DataRemoval.Run(data, output));
         Assert.Equal(["my-notes.txt"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));

@@ -2,15 +2,17 @@ namespace SevenTails.Engine.Hosting;
 
 /// <summary>
 /// What --uninstall-data does: removes everything the game stores in its data folder, and the folder
-/// itself once it is empty. Only the game's own files go (the folder may have been given with
+/// itself once it is empty: settings, logs, analytics records, crash reports. Only the game's own files go (the folder may have been given with
 /// --data-dir and hold other things); anything else is named and left where it is.
 /// </summary>
 public static class DataRemoval
 {
-    /// <summary>The files the game writes in its data folder, as patterns; the folder "logs" holds the log.</summary>
-    static readonly string[] GameFiles =
+    /// <summary>Every file the game writes in its data folder, as patterns by folder ("" is the data folder itself).</summary>
+    static readonly (string Folder, string[] Patterns)[] GameFiles =
     [
-        SettingsStore.FileName, SettingsStore.FileName + ".*", "window.txt", "window.txt.*", CrashReport.FilePrefix + "*.txt",
+        ("", [SettingsStore.FileName, SettingsStore.FileName + ".*", "window.txt", "window.txt.*", CrashReport.FilePrefix + "*.txt"]),
+        ("logs", ["game*.log"]),
+        ("analytics", ["events*.jsonl", "device-id", "device-id.*"]),
     ];
 
     /// <summary>Removes the game's files; returns 0 when the folder is gone or was never there, 1 when something was left.</summary>
@@ -29,13 +31,13 @@ public static class DataRemoval
             try { File.Delete(file); removed++; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { failed.Add($"{file} ({ex.Message})"); }
         }
-        foreach (string pattern in GameFiles)
-            foreach (string file in Directory.EnumerateFiles(dataFolder, pattern)) Remove(file);
-        string logs = Path.Combine(dataFolder, "logs");
-        if (Directory.Exists(logs))
+        foreach (var (folder, patterns) in GameFiles)
         {
-            foreach (string file in Directory.EnumerateFiles(logs, "game*.log")) Remove(file);
-            TryRemoveEmpty(logs);
+            string dir = Path.Combine(dataFolder, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (string pattern in patterns)
+                foreach (string file in Directory.EnumerateFiles(dir, pattern)) Remove(file);
+            if (folder.Length > 0) TryRemoveEmpty(dir);
         }
         bool gone = TryRemoveEmpty(dataFolder);
         output.WriteLine($"Removed {removed} file(s) of SevenTails from {dataFolder}.");
