@@ -16,6 +16,10 @@ public class DataRemovalTests
         File.WriteAllText(Path.Combine(data, "window.txt"), "540x960");
         File.WriteAllText(Path.Combine(data, "settings.json.damaged-20260101-000000"), "{");
         CrashReport.Write(data, new InvalidOperationException("boom"), DateTime.UtcNow);
+        var refused = new StringWriter();
+        Assert.Equal(1, DataRemoval.Run(data, refused)); // the game is still running on the folder
+        Assert.Contains("close it first", refused.ToString());
+        Assert.True(File.Exists(Path.Combine(data, "settings.json")));
         game.Runtime.Quit();
         game.Runtime.Dispose();
         File.WriteAllText(Path.Combine(data, "my-notes.txt"), "not the game's");

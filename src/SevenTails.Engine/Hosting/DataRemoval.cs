@@ -10,7 +10,7 @@ public static class DataRemoval
     /// <summary>Every file the game writes in its data folder, as patterns by folder ("" is the data folder itself).</summary>
     static readonly (string Folder, string[] Patterns)[] GameFiles =
     [
-        ("", [SettingsStore.FileName, SettingsStore.FileName + ".*", "window.txt", "window.txt.*", CrashReport.FilePrefix + "*.txt"]),
+        ("", [SettingsStore.FileName, SettingsStore.FileName + ".*", "window.txt", "window.txt.*", CrashReport.FilePrefix + "*.txt", DataFolderLock.FileName]),
         ("logs", ["game*.log"]),
         ("analytics", ["events*.jsonl", "device-id", "device-id.*"]),
     ];
@@ -23,6 +23,14 @@ public static class DataRemoval
         {
             output.WriteLine($"Nothing to remove: {dataFolder} does not exist.");
             return 0;
+        }
+        // A game still running on the folder would go on writing into it.
+        var held = DataFolderLock.TryTake(dataFolder, out bool inUse, out _);
+        held?.Dispose();
+        if (inUse)
+        {
+            output.WriteLine($"SevenTails is running with {dataFolder}; close it first. Nothing was removed.");
+            return 1;
         }
         int removed = 0;
         var failed = new List<string>();
