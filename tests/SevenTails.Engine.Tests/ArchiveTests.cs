@@ -35,6 +35,29 @@ public class ArchiveTests : IDisposable
     }
 
     [Fact]
+    public async Task Large_assets_stay_in_the_file_until_asked_for_and_then_read_whole_from_any_thread()
+    {
+        var big = new byte[ResourceArchive.LargeAsset * 3 + 7];
+        new Random(5).NextBytes(big);
+        string file = Path.Combine(_assets, "big.rpack");
+        using (var fs = File.Create(file))
+            ResourceArchive.Write(fs, [("music", "sound", "music.bin", big), ("small", "text", "small.txt", "hi"u8.ToArray())]);
+        var archive = ResourceArchive.Open("big.rpack", file);
+        Assert.Equal(big.Length, archive.SizeOf("music"));
+        Assert.Equal(big.AsSpan(0, ResourceArchive.HeadLength).ToArray(), archive.HeadOf("music").ToArray());
+        var reads = Enumerable.Range(0, 4).Select(_ => Task.Run(() => archive.LoadBytes("music"))).ToArray();
+        foreach (var read in await Task.WhenAll(reads)) Assert.Equal(big, read);
+        using (var stream = archive.OpenAsset("music")!)
+        {
+            var streamed = new MemoryStream();
+            stream.CopyTo(streamed);
+            Assert.Equal(big, streamed.ToArray());
+        }
+        Assert.Equal("hi"u8.ToArray(), archive.LoadBytes("small"));
+        Assert.Null(archive.OpenAsset("missing"));
+    }
+
+    [Fact]
     public void A_test_can_hold_a_background_load_back()
     {
         WriteArchive("a.rpack", ("x", "1"));

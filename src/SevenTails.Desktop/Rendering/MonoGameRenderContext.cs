@@ -45,6 +45,19 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         return new GpuTexture(texture);
     }
 
+    /// <inheritdoc />
+    public ITexture CreatePremultipliedTexture(int width, int height, byte[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width} x {height}");
+        int length = width * height * 4;
+        if (pixels.Length < length)
+            throw new ArgumentException($"a {width} x {height} texture takes {length} bytes of RGBA, not {pixels.Length}", nameof(pixels));
+        var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+        // Straight from the decoder's buffer to the device: no copy on the way.
+        texture.SetData(pixels, 0, length);
+        return new GpuTexture(texture);
+    }
+
     /// <summary>Starts a frame over the whole back buffer, with no clip and the view reset to identity.</summary>
     public void Begin(int backBufferWidth, int backBufferHeight)
     {

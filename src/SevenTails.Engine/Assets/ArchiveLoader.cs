@@ -92,14 +92,35 @@ public sealed class ArchiveLoader
         return request;
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on a background thread and hands its result, or the exception it
+    /// threw, to <paramref name="done"/> on the main thread at the start of a later frame. Counted with
+    /// the background reads, so a headless host waits for it as it waits for them.
+    /// </summary>
+    public void RunInBackground<T>(Func<T> work, Action<T?, Exception?> done)
+    {
+        Interlocked.Increment(ref _reading);
+        Task.Run(() =>
+        {
+            try
+            {
+                T? result = default;
+                Exception? error = null;
+                try { result = work(); }
+                catch (Exception ex) { error = ex; }
+                _runtime.Post(() => done(result, error));
+            }
+            finally { Interlocked.Decrement(ref _reading); }
+        });
+    }
+
     (ResourceArchive?, string?) Read(string path)
     {
         string? file = _runtime.Assets.ResolvePath(path);
         if (file is null) return (null, $"archive: '{path}' cannot be resolved");
         try
         {
-            using var fs = File.OpenRead(file);
-            return (ResourceArchive.Read(System.IO.Path.GetFileName(file), fs), null);
+            return (ResourceArchive.Open(System.IO.Path.GetFileName(file), file), null);
         }
         catch (FileNotFoundException) { return (null, $"archive: {file} not found"); }
         catch (DirectoryNotFoundException) { return (null, $"archive: {file} not found"); }

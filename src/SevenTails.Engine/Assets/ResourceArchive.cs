@@ -12,21 +12,36 @@ public sealed record ArchiveEntry(
 
 /// <summary>
 /// A resource archive (".rpack"): a zip file whose "index.json" lists the assets by name, kind and
-/// entry. Everything is read into memory when the archive is opened; assets are then taken by name.
+/// entry. Opening an archive reads its index and its small assets (layouts, tables, short sounds);
+/// large assets (atlas pages, music) stay in the file and are read, or streamed, when they are asked
+/// for, from any thread: opening the game never holds a whole archive in memory, and nothing large
+/// is read twice. The first bytes of each large asset are kept, so that a header can be looked at
+/// without reading the rest.
 /// </summary>
 public sealed class ResourceArchive
 {
     public const string IndexEntry = "index.json";
     public const string Format = "rpack";
+    /// <summary>Assets at least this large are left in the file until asked for.</summary>
+    public const int LargeAsset = 64 * 1024;
+    /// <summary>How many first bytes of a large asset are kept.</summary>
+    public const int HeadLength = 64;
 
     readonly Dictionary<string, ArchiveEntry> _byName;
     readonly Dictionary<string, byte[]> _bytes;
+    readonly Dictionary<string, byte[]> _heads;
+    readonly Dictionary<string, long> _sizes;
+    readonly Func<Stream> _reopen;
 
-    ResourceArchive(string name, Dictionary<string, ArchiveEntry> byName, Dictionary<string, byte[]> bytes)
+    ResourceArchive(string name, Dictionary<string, ArchiveEntry> byName, Dictionary<string, byte[]> bytes,
+        Dictionary<string, byte[]> heads, Dictionary<string, long> sizes, Func<Stream> reopen)
     {
         Name = name;
         _byName = byName;
         _bytes = bytes;
+        _heads = heads;
+        _sizes = sizes;
+        _reopen = reopen;
     }
 
     /// <summary>The archive's file name.</summary>
@@ -38,12 +53,84 @@ public sealed class ResourceArchive
 
     public string? KindOf(string assetName) => _byName.TryGetValue(assetName, out var e) ? e.Kind : null;
 
-    /// <summary>The bytes of an asset, or null when the archive has none of that name.</summary>
-    public byte[]? LoadBytes(string assetName) =>
-        _byName.TryGetValue(assetName, out var e) && _bytes.TryGetValue(e.File, out var b) ? b : null;
+    /// <summary>The size of an asset in bytes; -1 when the archive has none of that name.</summary>
+    public long SizeOf(string assetName) =>
+        _byName.TryGetValue(assetName, out var e) && _sizes.TryGetValue(e.File, out var size) ? size : -1;
 
-    /// <summary>Reads an archive; throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
+    /// <summary>The first bytes of an asset (all of a small one); null when the archive has none of that name.</summary>
+    public ReadOnlySpan<byte> HeadOf(string assetName)
+    {
+        if (!_byName.TryGetValue(assetName, out var e)) return default;
+        if (_bytes.TryGetValue(e.File, out var b)) return b.AsSpan(0, Math.Min(b.Length, HeadLength));
+        return _heads.TryGetValue(e.File, out var h) ? h : default;
+    }
+
+    /// <summary>
+    /// The bytes of an asset, or null when the archive has none of that name. A large asset is read
+    /// from the file at each call (any thread); throws <see cref="IOException"/> or
+    /// <see cref="InvalidDataException"/> when the file has changed or is damaged since it was opened.
+    /// </summary>
+    public byte[]? LoadBytes(string assetName)
+    {
+        if (!_byName.TryGetValue(assetName, out var e)) return null;
+        if (_bytes.TryGetValue(e.File, out var b)) return b;
+        using var s = OpenAsset(assetName)!;
+        var bytes = new byte[_sizes[e.File]];
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// A stream of an asset's bytes, or null when the archive has none of that name; dispose it when
+    /// done. Any thread may open and read one, each on its own.
+    /// </summary>
+    public Stream? OpenAsset(string assetName)
+    {
+        if (!_byName.TryGetValue(assetName, out var e)) return null;
+        if (_bytes.TryGetValue(e.File, out var b)) return new MemoryStream(b, writable: false);
+        var file = _reopen();
+        try
+        {
+            var zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
+            var entry = zip.GetEntry(e.File) ?? throw new InvalidDataException($"{Name}: entry '{e.File}' is gone");
+            return new EntryStream(entry.Open(), zip);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens an archive file; throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
+    public static ResourceArchive Open(string name, string path)
+    {
+        using var fs = File.OpenRead(path);
+        return Read(name, fs, () => File.OpenRead(path));
+    }
+
+    /// <summary>Reads an archive from a stream (kept in memory); throws <see cref="InvalidDataException"/> naming what is wrong.</summary>
     public static ResourceArchive Read(string name, Stream stream)
+    {
+        byte[] buffer;
+        int length;
+        if (stream is MemoryStream ms && ms.TryGetBuffer(out var segment) && segment.Offset == 0 && ms.Position == 0)
+        {
+            buffer = segment.Array!;
+            length = segment.Count;
+        }
+        else
+        {
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            buffer = copy.GetBuffer();
+            length = (int)copy.Length;
+        }
+        using var first = new MemoryStream(buffer, 0, length, writable: false);
+        return Read(name, first, () => new MemoryStream(buffer, 0, length, writable: false));
+    }
+
+    static ResourceArchive Read(string name, Stream stream, Func<Stream> reopen)
     {
         ZipArchive zip;
         try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true); }
@@ -62,20 +149,25 @@ public sealed class ResourceArchive
                 throw new InvalidDataException($"{name}: {IndexEntry} is not an index of format '{Format}'");
             var byName = new Dictionary<string, ArchiveEntry>(StringComparer.Ordinal);
             var bytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            var heads = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
             foreach (var a in index.Assets)
             {
                 if (string.IsNullOrEmpty(a.Name) || string.IsNullOrEmpty(a.File))
                     throw new InvalidDataException($"{name}: an index entry has no name or file");
                 if (!byName.TryAdd(a.Name, a))
                     throw new InvalidDataException($"{name}: asset '{a.Name}' is listed twice");
-                if (bytes.ContainsKey(a.File)) continue;
+                if (sizes.ContainsKey(a.File)) continue;
                 var entry = zip.GetEntry(a.File) ?? throw new InvalidDataException($"{name}: asset '{a.Name}' names missing entry '{a.File}'");
+                if (entry.Length > int.MaxValue) throw new InvalidDataException($"{name}: asset '{a.Name}' is too large");
+                sizes[a.File] = entry.Length;
                 using var s = entry.Open();
-                using var ms = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
-                s.CopyTo(ms);
-                bytes[a.File] = ms.ToArray();
+                // Read straight into an array of the entry's size: no second copy.
+                var data = new byte[entry.Length < LargeAsset ? entry.Length : Math.Min(entry.Length, HeadLength)];
+                s.ReadExactly(data);
+                (entry.Length < LargeAsset ? bytes : heads)[a.File] = data;
             }
-            return new ResourceArchive(name, byName, bytes);
+            return new ResourceArchive(name, byName, bytes, heads, sizes, reopen);
         }
     }
 
@@ -89,10 +181,9 @@ public sealed class ResourceArchive
         {
             index.Assets.Add(new ArchiveEntry(assetName, file, kind));
             if (!written.Add(file)) continue;
-            // Pictures are compressed already, and sounds compress poorly and are read at start-up:
-            // both are stored as they are, so opening the archive is a plain read.
-            var level = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
-                ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+            // Files compressed already (pictures, Ogg music) and sounds, which compress poorly, are
+            // stored as they are: reading them is a plain read, and a stored entry streams cheaply.
+            var level = IsStored(file) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
             var entry = zip.CreateEntry(file, level);
             entry.LastWriteTime = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
             using var s = entry.Open();
@@ -104,10 +195,40 @@ public sealed class ResourceArchive
             JsonSerializer.Serialize(s, index, new JsonSerializerOptions { WriteIndented = true });
     }
 
+    static bool IsStored(string file) =>
+        file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
+        || file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+
     sealed class ArchiveIndex
     {
         [JsonPropertyName("format")] public string? Format { get; set; }
         [JsonPropertyName("version")] public int Version { get; set; }
         [JsonPropertyName("assets")] public List<ArchiveEntry>? Assets { get; set; }
+    }
+
+    /// <summary>An entry's stream that also closes the archive it was opened from.</summary>
+    sealed class EntryStream(Stream inner, ZipArchive zip) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override int Read(Span<byte> buffer) => inner.Read(buffer);
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+                zip.Dispose();
+            }
+            base.Dispose(disposing);
+        }
     }
 }

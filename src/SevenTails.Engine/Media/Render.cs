@@ -88,11 +88,23 @@ public interface ITexture
     int Height { get; }
 }
 
-/// <summary>Makes textures; the desktop makes real ones, headless makes size-only ones.</summary>
+/// <summary>Makes textures; the desktop makes real ones, headless makes size-only ones. Main thread only.</summary>
 public interface IGraphicsDevice
 {
     /// <summary>A texture from straight-alpha RGBA8 pixels, rows top to bottom.</summary>
     ITexture CreateTexture(int width, int height, byte[] rgba);
+
+    /// <summary>
+    /// A texture from premultiplied RGBA8 pixels: the first width x height x 4 bytes of
+    /// <paramref name="pixels"/>, sent to the device as they are (the array is not kept).
+    /// </summary>
+    ITexture CreatePremultipliedTexture(int width, int height, byte[] pixels);
+
+    /// <summary>False when a texture only needs its size (headless): pictures are then never decoded.</summary>
+    bool NeedsPixels => true;
+
+    /// <summary>Frees a texture made here; drawing it afterwards is a fault.</summary>
+    void Release(ITexture texture) => (texture as IDisposable)?.Dispose();
 }
 
 /// <summary>
@@ -133,6 +145,8 @@ public readonly record struct QuadCorners(float X0, float Y0, float X1, float Y1
 public sealed class NullGraphicsDevice : IGraphicsDevice
 {
     public ITexture CreateTexture(int width, int height, byte[] rgba) => new NullTexture(width, height);
+    public ITexture CreatePremultipliedTexture(int width, int height, byte[] pixels) => new NullTexture(width, height);
+    public bool NeedsPixels => false;
 
     sealed record NullTexture(int Width, int Height) : ITexture;
 }

@@ -37,7 +37,10 @@ public sealed class GameEnter : Component
     {
         yield return new WaitUntil(() => LanguageManager.Instance.IsReadyMain());
         yield return new WaitUntil(() => UIManager.Instance.IsFinishiLoad());
+        // The title's pictures are decoded while the logo plays.
+        using var title = UIManager.Instance.PrefetchWindow("MainWin");
         yield return new WaitUntil(GameInit.IsLogoEnd);
+        yield return title;
         PanelManager.Instance!.GoToPanel(UIManager.Instance.DefaultPanel, null);
         VoiceManager.Instance.PlayBgAudio("bgm");
     }

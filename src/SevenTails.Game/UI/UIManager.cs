@@ -89,6 +89,43 @@ public sealed class UIManager : Component, ISingleton
 
     public UIBase? GetWindow(string uiName) => _uiArray.GetValueOrDefault(uiName);
 
+    /// <summary>
+    /// Starts decoding the atlas pages a window's layout draws, so that showing it later costs no frame
+    /// a stall. The loaded packages are added first (adding them again later changes nothing).
+    /// Dispose the result once the window is shown.
+    /// </summary>
+    public PagePrefetch PrefetchWindow(string winName)
+    {
+        var stage = Stage.Current;
+        for (int k = 0; k < UIDesAB.Count && k < UIResAB.Count; k++)
+            if (UIDesAB[k] is { } des && UIResAB[k] is { } res) stage.AddPackage(des, res);
+        foreach (var package in stage.Packages)
+            if (package.GetItem(winName) is { Type: PackageItemType.Component })
+                return stage.Prefetch(UIPackage.GetItemUrl(package.Name, winName));
+        return stage.Prefetch();
+    }
+
+    /// <summary>Runs <paramref name="then"/> now when the pages are on the device (or there are none), else once they are.</summary>
+    public void WhenReady(IAsyncOperation? pages, Action then)
+    {
+        if (pages is null || pages.IsDone) then();
+        else StartCoroutine(WaitThen(pages, then));
+    }
+
+    /// <summary>Runs <paramref name="then"/> once no atlas page that something on screen asked for is still on its way.</summary>
+    public void WhenPagesShown(Action then)
+    {
+        if (Stage.Current.PendingPages == 0) then();
+        else StartCoroutine(WaitThen(null, then));
+    }
+
+    static IEnumerator WaitThen(IAsyncOperation? pages, Action then)
+    {
+        var stage = Stage.Current;
+        while ((pages is not null && !pages.IsDone) || (pages is null && stage.PendingPages > 0)) yield return null;
+        then();
+    }
+
     public UIBase CreateWindow(string uiNanme)
     {
         var made = ClassRegistry.Create(uiNanme);

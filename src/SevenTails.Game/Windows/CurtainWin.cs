@@ -9,7 +9,8 @@ namespace SevenTails.Game.Windows;
 /// </summary>
 public sealed class CurtainWin : UIBase
 {
-    Action? _opened;
+    Action? _opened, _closed, _open;
+    SevenTails.Toolkit.PagePrefetch? _next;
 
     public override string WinName => "CurtainWin";
     public override string PanelName => "04_Game";
@@ -26,8 +27,22 @@ public sealed class CurtainWin : UIBase
     protected override void DoShowAnimation()
     {
         base.DoShowAnimation();
-        uiTions["t0"].Play(CloseEvent);
+        // While the curtain closes, the pictures of the window behind it are decoded; a closed curtain
+        // waits for them rather than a frame stalling on them.
+        var ui = UIManager.Instance;
+        _next?.Dispose();
+        _next = NextWindow(ui.curWin) is { } next ? ui.PrefetchWindow(next) : null;
+        _closed ??= () => UIManager.Instance.WhenReady(_next, CloseEvent);
+        uiTions["t0"].Play(_closed);
     }
+
+    static string? NextWindow(string curWin) => curWin switch
+    {
+        "levelContent" or "mainWin" => "LevelSelectWin",
+        "levelSelect" => "MainWin",
+        "gameEnd" => "EndWin",
+        _ => null,
+    };
 
     protected override void DoHideAnimation()
     {
@@ -54,7 +69,14 @@ public sealed class CurtainWin : UIBase
     /// <summary>Opens the curtain over the window now beneath it, then hides it.</summary>
     public void OpenEvent()
     {
-        _opened ??= () => UIManager.Instance.CloseWind("CurtainWin");
-        uiTions["t0"].PlayReverse(_opened);
+        _opened ??= () =>
+        {
+            UIManager.Instance.CloseWind("CurtainWin");
+            _next?.Dispose();
+            _next = null;
+        };
+        // It opens once what it uncovers can be drawn whole.
+        _open ??= () => uiTions["t0"].PlayReverse(_opened);
+        UIManager.Instance.WhenPagesShown(_open);
     }
 }

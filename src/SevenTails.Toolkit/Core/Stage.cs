@@ -28,6 +28,7 @@ public sealed class Stage : IRuntimeSystem, IDisposable
     readonly List<IAnimator> _animators = new(64);
     readonly Stack<EventContext> _contexts = new();
     readonly DrawList _drawList = new();
+    readonly PageManager _pages = new();
     readonly InputDispatcher _input;
     ITexture? _white;
     float _soundVolume = 1;
@@ -156,6 +157,9 @@ public sealed class Stage : IRuntimeSystem, IDisposable
             Log.Error($"ui: cannot add a package: the {(description is null ? "description" : "resource")} archive was not loaded");
             return null;
         }
+        // The same two archives added again: the package is already there, pages and all.
+        foreach (var added in _packages.Values)
+            if (added.Description == description && added.Resources == resources) return added;
         UIPackage package;
         try { package = UIPackage.Read(description, resources); }
         catch (PackageFormatException ex)
@@ -179,12 +183,68 @@ public sealed class Stage : IRuntimeSystem, IDisposable
         string name = nameOrPath;
         int slash = name.LastIndexOf('/');
         if (!_packages.ContainsKey(name) && slash >= 0) name = name[(slash + 1)..];
-        if (_packages.Remove(name)) return true;
+        if (_packages.Remove(name, out var removed))
+        {
+            _pages.Remove(this, removed);
+            return true;
+        }
         Log.Error($"ui: cannot remove package '{nameOrPath}': it was not added");
         return false;
     }
 
     public UIPackage? GetPackage(string name) => _packages.GetValueOrDefault(name);
+
+    // ---- atlas pages ----
+
+    internal PageManager Pages => _pages;
+
+    /// <summary>Frames drawn so far.</summary>
+    public long DrawCount { get; private set; }
+
+    /// <summary>Atlas pages asked for and not yet on the graphics device.</summary>
+    public int PendingPages => _pages.Pending;
+
+    /// <summary>Atlas pages on the graphics device, and their bytes.</summary>
+    public int PagesOnDevice => _pages.OnDevice;
+    public long PageBytesOnDevice => _pages.DeviceBytes;
+
+    /// <summary>
+    /// Starts bringing to the graphics device every atlas page that the items at these addresses
+    /// ("ui://package/item") draw: a picture's page, and for a component the pages of everything its
+    /// layout names, followed through the components it is made of. Addresses that name nothing are
+    /// passed over. Wait for the result before showing the screen; dispose it once the screen is shown.
+    /// </summary>
+    public PagePrefetch Prefetch(params string[] urls)
+    {
+        var pages = new List<AtlasPage>();
+        var seen = new HashSet<PackageItem>();
+        foreach (var url in urls)
+            if (GetItemByUrl(url) is { } item) CollectPages(item, pages, seen);
+        foreach (var page in pages) page.Request(this);
+        return new PagePrefetch(pages);
+    }
+
+    void CollectPages(PackageItem item, List<AtlasPage> pages, HashSet<PackageItem> seen)
+    {
+        if (!seen.Add(item)) return;
+        if (item.Type == PackageItemType.Image)
+        {
+            if (item.Page is { } page && !pages.Contains(page)) pages.Add(page);
+            return;
+        }
+        if (item.Layout is { } layout) CollectPages(item.Owner, layout.Root, pages, seen);
+    }
+
+    void CollectPages(UIPackage package, LayoutLine line, List<AtlasPage> pages, HashSet<PackageItem> seen)
+    {
+        // Any value that names an item is followed: src=, item=, url=, icon=, and the pages of gears.
+        foreach (var value in line.Props.Values)
+        {
+            var found = value.StartsWith(UIPackage.UrlPrefix, StringComparison.Ordinal) ? GetItemByUrl(value) : package.GetItem(value);
+            if (found is not null) CollectPages(found, pages, seen);
+        }
+        foreach (var child in line.Children) CollectPages(package, child, pages, seen);
+    }
 
     /// <summary>An item by "ui://package/item", or null.</summary>
     public PackageItem? GetItemByUrl(string? url)
@@ -319,6 +379,7 @@ public sealed class Stage : IRuntimeSystem, IDisposable
 
     public void OnLateUpdate(GameRuntime runtime)
     {
+        _pages.Frame(this);
         float dt = runtime.Time.DeltaTime;
         int n = _animators.Count, write = 0;
         for (int i = 0; i < n; i++)
@@ -341,6 +402,7 @@ public sealed class Stage : IRuntimeSystem, IDisposable
 
     public void OnDraw(GameRuntime runtime, IRenderContext context)
     {
+        DrawCount++;
         BuildDrawList();
         EmitDrawList(context);
     }

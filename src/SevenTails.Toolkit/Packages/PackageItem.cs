@@ -1,5 +1,4 @@
 using SevenTails.Engine;
-using StbImageSharp;
 
 namespace SevenTails.Toolkit;
 
@@ -15,8 +14,8 @@ public readonly record struct GridInsets(float Left, float Top, float Right, flo
 public sealed class PackageItem
 {
     AudioClip? _clip;
-    bool _soundFailed, _pageResolved;
-    ITexture? _page;
+    bool _soundFailed;
+    AtlasPage? _page;
     RectF _uv;
 
     internal PackageItem(UIPackage owner, string name, PackageItemType type)
@@ -43,19 +42,25 @@ public sealed class PackageItem
     /// <summary>Components: the layout.</summary>
     public LayoutDocument? Layout { get; internal set; }
 
-    /// <summary>The page texture and the picture's place on it (0 to 1); null when the page cannot be made.</summary>
+    /// <summary>The atlas page of a picture.</summary>
+    internal AtlasPage? Page => _page ??= Atlas is null ? null : Owner.GetPage(Atlas);
+
+    /// <summary>
+    /// The page texture and the picture's place on it (0 to 1), for drawing; null while the page is on
+    /// its way to the device (it is asked for here) or when it cannot be made.
+    /// </summary>
     internal ITexture? GetTexture(Stage stage, out RectF uv)
     {
-        if (!_pageResolved)
+        var page = Page;
+        if (page is null)
         {
-            // Once per picture: the draw walk asks every frame.
-            _pageResolved = true;
-            _page = Owner.GetAtlasPage(stage, Atlas!);
-            if (_page is not null)
-                _uv = new RectF(Rect.X / _page.Width, Rect.Y / _page.Height, Rect.Width / _page.Width, Rect.Height / _page.Height);
+            uv = default;
+            return null;
         }
+        if (_uv.Width == 0)
+            _uv = new RectF(Rect.X / page.Width, Rect.Y / page.Height, Rect.Width / page.Width, Rect.Height / page.Height);
         uv = _uv;
-        return _page;
+        return page.Draw(stage);
     }
 
     /// <summary>The sound, decoded on first use; null (logged once) when it is not a 16-bit PCM WAVE file.</summary>
@@ -79,36 +84,17 @@ public sealed class PackageItem
     public override string ToString() => $"{Type} {Url}";
 }
 
-/// <summary>Turns atlas pages (PNG) into textures.</summary>
+/// <summary>Reads the size of a PNG atlas page (the kind tests and hand-made packages use).</summary>
 internal static class AtlasDecoder
 {
-    public static ITexture? Decode(Stage stage, string package, string page, byte[]? png)
-    {
-        if (png is null)
-        {
-            stage.Log.Error($"ui: package '{package}': atlas page '{page}' is missing");
-            return null;
-        }
-        try
-        {
-            var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
-            return stage.Runtime.Graphics.CreateTexture(image.Width, image.Height, image.Data);
-        }
-        catch (Exception ex) // the decoder reports damaged data with several kinds of exception
-        {
-            stage.Log.Error($"ui: package '{package}': atlas page '{page}' is not a readable PNG: {ex.Message}");
-            return null;
-        }
-    }
-
     /// <summary>The size a PNG's header gives, without decoding it.</summary>
-    public static bool TryReadSize(byte[] png, out int width, out int height)
+    public static bool TryReadSize(ReadOnlySpan<byte> png, out int width, out int height)
     {
         width = height = 0;
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return false;
-        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4));
-        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4));
+        if (png.Length < 24 || !png[..8].SequenceEqual(signature) || !png.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.Slice(16, 4));
+        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.Slice(20, 4));
         return width > 0 && height > 0;
     }
 }

@@ -21,7 +21,7 @@ public sealed class UIPackage : IItemLookup
     public const string FontKind = "font";
 
     readonly Dictionary<string, PackageItem> _items = new(StringComparer.Ordinal);
-    readonly Dictionary<string, ITexture?> _pages = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AtlasPage> _pages = new(StringComparer.Ordinal);
 
     UIPackage(string name, ResourceArchive description, ResourceArchive resources)
     {
@@ -63,13 +63,10 @@ public sealed class UIPackage : IItemLookup
         }
     }
 
-    internal ITexture? GetAtlasPage(Stage stage, string page)
-    {
-        if (_pages.TryGetValue(page, out var texture)) return texture;
-        texture = AtlasDecoder.Decode(stage, Name, page, Resources.LoadBytes(page));
-        _pages[page] = texture;
-        return texture;
-    }
+    /// <summary>An atlas page of the package by name; every page an image names exists (checked when read).</summary>
+    internal AtlasPage? GetPage(string page) => _pages.GetValueOrDefault(page);
+
+    internal IEnumerable<AtlasPage> Pages => _pages.Values;
 
     string IItemLookup.PackageName => Name;
     PackageItemType? IItemLookup.TypeOf(string itemName) => _items.TryGetValue(itemName, out var i) ? i.Type : null;
@@ -133,8 +130,8 @@ public sealed class UIPackage : IItemLookup
         {
             case PackageItemType.Image: ReadImage(line, item); break;
             case PackageItemType.Component: ReadComponent(line, item); break;
-            case PackageItemType.Sound: NoProps(line); Require(line, Resources, name, SoundKind); break;
-            case PackageItemType.Font: NoProps(line); Require(line, Resources, name, FontKind); break;
+            case PackageItemType.Sound: NoProps(line); RequireKind(line, Resources, name, SoundKind); break;
+            case PackageItemType.Font: NoProps(line); RequireKind(line, Resources, name, FontKind); break;
         }
         _items.Add(name, item);
     }
@@ -149,13 +146,17 @@ public sealed class UIPackage : IItemLookup
         Span<float> r = stackalloc float[4];
         if (!LayoutValues.TryNumbers(rectText, r, 4) || r[0] < 0 || r[1] < 0 || r[2] <= 0 || r[3] <= 0)
             throw line.Error($"rect must be x,y,width,height in pixels with a positive size, not '{rectText}'");
-        var page = Require(line, Resources, atlas, AtlasKind);
-        if (AtlasDecoder.TryReadSize(page, out int pw, out int ph))
+        RequireKind(line, Resources, atlas, AtlasKind);
+        if (!_pages.TryGetValue(atlas, out var page))
         {
-            if (r[0] + r[2] > pw || r[1] + r[3] > ph)
-                throw line.Error($"rect {rectText} runs off atlas page '{atlas}' ({pw}x{ph})");
+            // The size comes from the page's header: the pixels are read when the page is first needed.
+            var head = Resources.HeadOf(atlas);
+            if (!AtlasPageFile.TryReadSize(head, out int w, out int h) && !AtlasDecoder.TryReadSize(head, out w, out h))
+                throw line.Error($"atlas page '{atlas}' is neither an atlas page file nor a PNG file");
+            _pages[atlas] = page = new AtlasPage(this, atlas, w, h);
         }
-        else throw line.Error($"atlas page '{atlas}' is not a PNG file");
+        if (r[0] + r[2] > page.Width || r[1] + r[3] > page.Height)
+            throw line.Error($"rect {rectText} runs off atlas page '{atlas}' ({page.Width}x{page.Height})");
         item.Atlas = atlas;
         item.Rect = new RectF(r[0], r[1], r[2], r[3]);
         item.Width = r[2];
@@ -196,10 +197,15 @@ public sealed class UIPackage : IItemLookup
 
     static byte[] Require(LayoutLine line, ResourceArchive archive, string asset, string kind)
     {
+        RequireKind(line, archive, asset, kind);
+        return archive.LoadBytes(asset)!;
+    }
+
+    static void RequireKind(LayoutLine line, ResourceArchive archive, string asset, string kind)
+    {
         var found = archive.KindOf(asset);
         if (found is null) throw line.Error($"'{asset}' is not in {archive.Name}");
         if (found != kind) throw line.Error($"'{asset}' in {archive.Name} is of kind '{found}', not '{kind}'");
-        return archive.LoadBytes(asset)!;
     }
 
     static string Utf8(byte[] bytes) => new UTF8Encoding(false, false).GetString(bytes);

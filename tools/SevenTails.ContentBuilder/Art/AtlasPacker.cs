@@ -56,6 +56,31 @@ public static class AtlasPacker
         return (pages, placements);
     }
 
+    /// <summary>
+    /// Cuts each shared page down to the part its pictures use (in steps of 4 pixels): a page holds
+    /// width x height x 4 bytes on the graphics card, used or not. Placements keep their place.
+    /// </summary>
+    public static void Trim(List<AtlasPage> pages, IReadOnlyDictionary<string, Placement> placements)
+    {
+        for (int p = 0; p < pages.Count; p++)
+        {
+            int w = 0, h = 0;
+            foreach (var pl in placements.Values)
+            {
+                if (pl.Page != p) continue;
+                w = Math.Max(w, pl.X + pl.Width + Padding);
+                h = Math.Max(h, pl.Y + pl.Height + Padding);
+            }
+            w = Math.Min(pages[p].Width, (w + 3) / 4 * 4);
+            h = Math.Min(pages[p].Height, (h + 3) / 4 * 4);
+            if (w == 0 || h == 0 || (w == pages[p].Width && h == pages[p].Height)) continue;
+            var cut = new AtlasPage(w, h);
+            for (int row = 0; row < h; row++)
+                Array.Copy(pages[p].Rgba, row * pages[p].Width * 4, cut.Rgba, row * w * 4, w * 4);
+            pages[p] = cut;
+        }
+    }
+
     static void Blit(AtlasPage page, Raster pic, int px, int py)
     {
         for (int row = -Padding; row < pic.Height + Padding; row++)

@@ -126,8 +126,10 @@ public sealed class UiStage(ContentBuild build)
             placements[scene.Picture.Name] = at[scene.Picture.Name] with { Page = pages.Count - 1 };
             rasters.Add(scene.Picture);
         }
+        AtlasPacker.Trim(pages, placements);
+        // Pages are written premultiplied, in the game's own page format (see AtlasPageFile).
         for (int p = 0; p < pages.Count; p++)
-            resources.Add(($"atlas{p}", UIPackage.AtlasKind, $"atlas/atlas{p}.png", SvgRasterizer.EncodePng(pages[p].Width, pages[p].Height, pages[p].Rgba)));
+            resources.Add(($"atlas{p}", UIPackage.AtlasKind, $"atlas/atlas{p}.page", AtlasPageFile.Write(pages[p].Width, pages[p].Height, pages[p].Rgba)));
         var inv = CultureInfo.InvariantCulture;
         foreach (var r in rasters.OrderBy(r => r.Name, StringComparer.Ordinal))
         {

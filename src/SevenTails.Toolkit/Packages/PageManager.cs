@@ -1,0 +1,133 @@
+using SevenTails.Engine;
+
+namespace SevenTails.Toolkit;
+
+/// <summary>
+/// The stage's atlas pages on their way to the graphics device and on it. Each frame (after the
+/// animations) it sends at most one decoded page to the device, so a frame never pays for more than
+/// one upload, and now and then it releases the pages that nothing has drawn for
+/// <see cref="ReleaseAfterDraws"/> frames and no prefetch holds.
+/// </summary>
+internal sealed class PageManager
+{
+    /// <summary>About three seconds of frames at 60 a second.</summary>
+    public const int ReleaseAfterDraws = 180;
+    const int SweepEvery = 30;
+
+    readonly List<AtlasPage> _live = new();
+    readonly Queue<AtlasPage> _decoded = new();
+    long _frames;
+
+    public PixelBuffers Buffers { get; } = new();
+
+    /// <summary>Pages asked for and not yet on the device (nor failed).</summary>
+    public int Pending { get; private set; }
+
+    /// <summary>Bytes of the pages on the device.</summary>
+    public long DeviceBytes
+    {
+        get
+        {
+            long total = 0;
+            for (int i = 0; i < _live.Count; i++) if (_live[i].Texture is not null) total += _live[i].Bytes;
+            return total;
+        }
+    }
+
+    /// <summary>Pages on the device.</summary>
+    public int OnDevice
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _live.Count; i++) if (_live[i].Texture is not null) n++;
+            return n;
+        }
+    }
+
+    public void OnRequested(AtlasPage page)
+    {
+        Pending++;
+        Track(page);
+    }
+
+    public void OnReady(AtlasPage page) => Track(page);
+
+    public void OnDecoded(AtlasPage page) => _decoded.Enqueue(page);
+
+    public void OnSettled(AtlasPage page) => Pending--;
+
+    void Track(AtlasPage page)
+    {
+        if (!_live.Contains(page)) _live.Add(page);
+    }
+
+    public void Frame(Stage stage)
+    {
+        while (_decoded.Count > 0)
+        {
+            var page = _decoded.Dequeue();
+            if (page.Texture is not null || page.IsSettled) continue;
+            page.Upload(stage);
+            break;
+        }
+        if (++_frames % SweepEvery != 0) return;
+        long now = stage.DrawCount;
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            var page = _live[i];
+            if (page.Holds > 0 || now - page.LastDrawn <= ReleaseAfterDraws) continue;
+            // On its way (it is wanted), or failed for good (asking again would only fail again).
+            if (page.Texture is null) continue;
+            page.Release(stage);
+            _live.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Releases every page of a package that is being removed.</summary>
+    public void Remove(Stage stage, UIPackage package)
+    {
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            if (_live[i].Owner != package) continue;
+            _live[i].Release(stage);
+            _live.RemoveAt(i);
+        }
+    }
+}
+
+/// <summary>
+/// The pages one or more screens need, being brought to the graphics device ahead of time. Done (as a
+/// wait of a routine) when every page is on the device or has failed; the pages stay there until the
+/// prefetch is disposed, and after that until nothing has drawn them for a while.
+/// </summary>
+public sealed class PagePrefetch : IAsyncOperation, IDisposable
+{
+    readonly List<AtlasPage> _pages;
+    bool _disposed;
+
+    internal PagePrefetch(List<AtlasPage> pages)
+    {
+        _pages = pages;
+        foreach (var p in pages) p.Holds++;
+    }
+
+    /// <summary>The pages held.</summary>
+    public int Count => _pages.Count;
+
+    public bool IsDone
+    {
+        get
+        {
+            for (int i = 0; i < _pages.Count; i++) if (!_pages[i].IsSettled) return false;
+            return true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var p in _pages) p.Holds--;
+    }
+}

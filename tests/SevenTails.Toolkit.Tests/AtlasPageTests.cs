@@ -1,0 +1,167 @@
+using SevenTails.Engine;
+using SevenTails.Toolkit.Authoring;
+
+namespace SevenTails.Toolkit.Tests;
+
+/// <summary>A graphics device that needs pixels, as the window's does, and keeps what it was given.</summary>
+sealed class PixelDevice : IGraphicsDevice
+{
+    public sealed record Texture(int Width, int Height, byte[] Pixels) : ITexture;
+
+    public List<Texture> Made { get; } = new();
+    public List<ITexture> Released { get; } = new();
+    public bool NeedsPixels => true;
+
+    public ITexture CreateTexture(int width, int height, byte[] rgba) => new Texture(width, height, rgba.ToArray());
+
+    public ITexture CreatePremultipliedTexture(int width, int height, byte[] pixels)
+    {
+        var t = new Texture(width, height, pixels.AsSpan(0, width * height * 4).ToArray());
+        Made.Add(t);
+        return t;
+    }
+
+    public void Release(ITexture texture) => Released.Add(texture);
+}
+
+/// <summary>Atlas pages on their way to the device: decoded off the main thread, never waited for by a frame, released when unused.</summary>
+public sealed class AtlasPageTests : IDisposable
+{
+    readonly PixelDevice _device = new();
+    readonly GameRuntime _runtime;
+    readonly Stage _stage;
+    readonly List<string> _errors = new();
+
+    // A 3 x 2 page whose pixels are half-transparent red: premultiplied, (128, 0, 0, 128).
+    static readonly byte[] Straight = Enumerable.Range(0, 6).SelectMany(_ => new byte[] { 255, 0, 0, 128 }).ToArray();
+    static readonly byte[] Premultiplied = Enumerable.Range(0, 6).SelectMany(_ => new byte[] { 128, 0, 0, 128 }).ToArray();
+
+    public AtlasPageTests()
+    {
+        _runtime = new GameRuntime(new RuntimeOptions { LogToConsole = false, Clock = new ManualClock(), Graphics = _device });
+        _runtime.Log.AddListener(e => { if (e.Level == LogLevel.Error) _errors.Add(e.Message); });
+        _stage = new Stage(_runtime);
+    }
+
+    public void Dispose()
+    {
+        _stage.Dispose();
+        _runtime.Dispose();
+    }
+
+    void Add(byte[] page0, byte[]? page1 = null)
+    {
+        var b = new PackageBuilder("P")
+            .AtlasPage("page0", page0)
+            .AtlasPage("page1", page1 ?? AtlasPageFile.Write(3, 2, Straight))
+            .Image("red", "page0", 0, 0, 3, 2)
+            .Image("blue", "page1", 0, 0, 3, 2)
+            .Component("Card", "component Card size=10,10\n  image a src=red size=10,10\n")
+            .Component("Screen", "component Screen size=100,100\n  list items size=100,100 item=Card\n  image b src=ui://P/blue xy=50,0 size=10,10\n");
+        var (d, r) = b.Build();
+        Assert.NotNull(_stage.AddPackage(d, r));
+    }
+
+    int Quads()
+    {
+        var counter = new CountingRenderContext();
+        _runtime.Draw(counter);
+        return counter.Quads;
+    }
+
+    /// <summary>One frame as the window runs it: the finished background work posts, then the update uploads.</summary>
+    void Frame()
+    {
+        _runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(10));
+        _runtime.Tick(1f / 60);
+    }
+
+    [Theory]
+    [InlineData(true)]   // the builder's page file, premultiplied when it was built
+    [InlineData(false)]  // a PNG, premultiplied when it is decoded
+    public void A_page_is_drawn_once_it_has_been_decoded_in_the_background_with_premultiplied_pixels(bool pageFile)
+    {
+        Add(pageFile ? AtlasPageFile.Write(3, 2, Straight) : MediaFiles.Png(3, 2, Straight));
+        _stage.Root.AddChild(_stage.CreateObjectFromUrl("ui://P/red")!);
+
+        Assert.Equal(0, Quads()); // asked for: the frame does not wait for it
+        Assert.Equal(1, _stage.PendingPages);
+        Frame();
+        Assert.Equal(1, Quads());
+        Assert.Equal(0, _stage.PendingPages);
+        var texture = Assert.Single(_device.Made);
+        Assert.Equal(Premultiplied, texture.Pixels);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void A_prefetch_brings_every_page_a_screen_names_and_holds_them_while_unused_pictures_are_released()
+    {
+        Add(AtlasPageFile.Write(3, 2, Straight));
+        using (var prefetch = _stage.Prefetch("ui://P/Screen", "ui://P/nothing"))
+        {
+            Assert.Equal(2, prefetch.Count); // the list's item and the image beside it, through the layouts
+            Assert.False(prefetch.IsDone);
+            Frame();
+            Frame(); // one upload a frame
+            Assert.True(prefetch.IsDone);
+            Assert.Equal(2, _device.Made.Count);
+            for (int i = 0; i < PageManager.ReleaseAfterDraws + 60; i++) { Quads(); Frame(); }
+            Assert.Empty(_device.Released);
+        }
+        // Nothing draws them and nothing holds them: they go.
+        for (int i = 0; i < PageManager.ReleaseAfterDraws + 60; i++) { Quads(); Frame(); }
+        Assert.Equal(2, _device.Released.Count);
+
+        // Shown again, a page comes back.
+        _stage.Root.AddChild(_stage.CreateObjectFromUrl("ui://P/red")!);
+        Quads();
+        Frame();
+        Assert.Equal(1, Quads());
+        Assert.Equal(3, _device.Made.Count);
+    }
+
+    [Fact]
+    public void A_damaged_page_is_logged_once_and_its_pictures_stay_undrawn()
+    {
+        var damaged = AtlasPageFile.Write(3, 2, Straight)[..20]; // the header promises more than there is
+        Add(damaged);
+        _stage.Root.AddChild(_stage.CreateObjectFromUrl("ui://P/red")!);
+        for (int i = 0; i < 5; i++) { Quads(); Frame(); }
+        Assert.Equal(0, Quads());
+        Assert.Equal(0, _stage.PendingPages);
+        var error = Assert.Single(_errors);
+        Assert.Contains("page0", error);
+        Assert.Contains("ends early", error);
+    }
+
+    [Fact]
+    public void Removing_a_package_releases_its_pages()
+    {
+        Add(AtlasPageFile.Write(3, 2, Straight));
+        _stage.Root.AddChild(_stage.CreateObjectFromUrl("ui://P/red")!);
+        Quads();
+        Frame();
+        Assert.True(_stage.RemovePackage("P"));
+        Assert.Equal(_device.Made, _device.Released.Cast<PixelDevice.Texture>());
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(5, 3)]
+    [InlineData(64, 7)]
+    public void A_page_file_gives_back_the_premultiplied_pixels(int width, int height)
+    {
+        var random = new Random(width * 31 + height);
+        var straight = new byte[width * height * 4];
+        random.NextBytes(straight);
+        var expected = straight.ToArray();
+        AtlasPageFile.Premultiply(expected);
+        var file = AtlasPageFile.Write(width, height, straight);
+        Assert.True(AtlasPageFile.TryReadSize(file, out int w, out int h));
+        Assert.Equal((width, height), (w, h));
+        var pixels = AtlasPageFile.Read(new MemoryStream(file), n => new byte[n + 8], out _, out _);
+        Assert.Equal(expected, pixels[..expected.Length]);
+        Assert.Throws<InvalidDataException>(() => AtlasPageFile.Read(new MemoryStream(file[..10]), n => new byte[n], out _, out _));
+    }
+}
