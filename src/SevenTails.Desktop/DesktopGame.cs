@@ -25,6 +25,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     readonly WindowSizeStore _sizeStore;
     GameRuntime? _runtime;
     MonoGameRenderContext? _render;
+    MonoGameAudioDevice? _audio;
     string? _pendingShot;
     bool _firstFrameDrawn;
     string? _sizeNote;
@@ -82,6 +83,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _runtime = GameBoot.CreateRuntime(_options, new HostDevices(_clock, null, input, _render, new SystemUrlOpener()), pp.BackBufferWidth, pp.BackBufferHeight);
         // The audio device logs through the runtime's log, so it is made once the log exists.
         var audio = MonoGameAudioDevice.Create(_runtime.Log);
+        _audio = audio as MonoGameAudioDevice;
         _runtime.UseAudio(audio);
         if (_sizeNote is not null) _runtime.Log.Info(_sizeNote);
         if (!GameBoot.Start(_runtime, _options, _setup, this, out _))
@@ -111,6 +113,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         }
         _runtime.Tick();
         if (QuitSignals?.Requested == true && !_runtime.QuitRequested) _runtime.RequestQuit();
+        _audio?.Update();
         if (_runtime.QuitRequested)
         {
             ExitCode = _runtime.ExitCode;

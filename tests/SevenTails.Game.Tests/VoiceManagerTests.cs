@@ -100,6 +100,26 @@ public class VoiceManagerTests : IDisposable
     }
 
     [Fact]
+    public void Ogg_music_streams_effects_are_decoded_once_and_music_asked_for_while_loading_starts_when_loaded()
+    {
+        var ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.ogg"));
+        _game.WriteSounds(("bgm", ogg), ("嘘声", Wav.Tone()));
+        _game.WriteContent();
+        _game.CreateSceneComponents();
+        var voice = VoiceManager.Instance;
+        voice.PlayBgAudio("bgm"); // before the archive is read
+        Assert.False(voice.IsLoaded);
+        Assert.Empty(_game.Audio.Started);
+
+        _game.Frame();
+        Assert.True(voice.IsLoaded);
+        Assert.Equal(new[] { ("bgm", true) }, _game.Audio.Started);
+        Assert.True(voice.soundDictionary["bgm"].IsStreamed);
+        Assert.False(voice.soundDictionary["嘘声"].IsStreamed);
+        Assert.Empty(_game.Errors);
+    }
+
+    [Fact]
     public void Without_the_sound_archive_the_game_is_silent_and_says_why()
     {
         _game.WriteContent();

@@ -75,8 +75,30 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
     public bool IsPaused => _paused;
 
+    internal void Report(string message) => _log.Error(message);
+
+    /// <summary>The streamed sounds playing now.</summary>
+    internal List<StreamVoice> Streams { get; } = new();
+
+    /// <summary>Once a frame, on the main thread: streamed sounds get their next decoded samples.</summary>
+    public void Update()
+    {
+        for (int i = Streams.Count - 1; i >= 0; i--)
+        {
+            var stream = Streams[i];
+            stream.Feed();
+            if (stream.Once && !stream.IsPlaying) stream.Dispose();
+        }
+    }
+
     public void PlayOneShot(AudioClip clip, float volume)
     {
+        if (clip.IsStreamed)
+        {
+            // A streamed clip (music) played once gets a voice of its own that lets itself go at its end.
+            new StreamVoice(this, once: true).Play(clip, false, volume);
+            return;
+        }
         var effect = EffectFor(clip);
         if (effect is null) return;
         try
@@ -93,13 +115,14 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         if (ReferenceEquals(clip.DeviceData, Unplayable)) return null;
         var channels = clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono;
         int frameBytes = 2 * clip.Channels;
-        var pcm = clip.Pcm16;
-        // A torn last sample frame is dropped: MonoGame takes whole frames only.
-        if (pcm.Length % frameBytes != 0) pcm = pcm.AsSpan(0, pcm.Length - pcm.Length % frameBytes).ToArray();
+        // The samples go to the device straight from where the clip holds them (the archive's bytes);
+        // a torn last sample frame is left out, as MonoGame takes whole frames only.
+        if (!System.Runtime.InteropServices.MemoryMarshal.TryGetArray(clip.Pcm16, out var pcm)) pcm = new(clip.Pcm16.ToArray());
+        int count = pcm.Count - pcm.Count % frameBytes;
         try
         {
-            if (pcm.Length == 0) throw new ArgumentException("no samples");
-            var effect = new SoundEffect(pcm, clip.SampleRate, channels);
+            if (count == 0) throw new ArgumentException("no samples");
+            var effect = new SoundEffect(pcm.Array!, pcm.Offset, count, clip.SampleRate, channels, 0, 0);
             clip.DeviceData = effect;
             return effect;
         }
@@ -126,10 +149,15 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
         public Voice(MonoGameAudioDevice device) => _device = device;
 
-        public bool IsPlaying => _instance is { IsDisposed: false } i && (i.State == SoundState.Playing || (_device._paused && i.State == SoundState.Paused));
+        StreamVoice? _stream;
+
+        public bool IsPlaying => _stream is not null
+            ? _stream.IsPlaying
+            : _instance is { IsDisposed: false } i && (i.State == SoundState.Playing || (_device._paused && i.State == SoundState.Paused));
 
         internal void SetPaused(bool paused)
         {
+            _stream?.SetPaused(paused);
             if (_instance is not { IsDisposed: false } i) return;
             if (paused && i.State == SoundState.Playing) i.Pause();
             else if (!paused && i.State == SoundState.Paused) i.Resume();
@@ -139,6 +167,13 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         {
             // A fresh instance per play: looping can only be set before an instance first plays.
             Release();
+            if (clip.IsStreamed)
+            {
+                _stream = new StreamVoice(_device);
+                _stream.Play(clip, loop, volume);
+                if (_device._paused) _stream.SetPaused(true);
+                return;
+            }
             var effect = _device.EffectFor(clip);
             if (effect is null) return;
             try
@@ -156,11 +191,16 @@ public sealed class MonoGameAudioDevice : IAudioDevice
             }
         }
 
-        public void Stop() => _instance?.Stop();
+        public void Stop()
+        {
+            _instance?.Stop();
+            _stream?.Stop();
+        }
 
         public void SetVolume(float volume)
         {
             if (_instance is { IsDisposed: false }) _instance.Volume = Math.Clamp(volume, 0f, 1f);
+            _stream?.SetVolume(volume);
         }
 
         public void Dispose()
@@ -171,6 +211,8 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
         void Release()
         {
+            _stream?.Dispose();
+            _stream = null;
             if (_instance is null) return;
             if (!_instance.IsDisposed)
             {

@@ -114,6 +114,9 @@ public sealed class ArchiveLoader
         });
     }
 
+    /// <summary>Opens an archive on the calling thread (any thread): the archive, or null and why (not logged).</summary>
+    public (ResourceArchive? Archive, string? Error) Open(string path) => Read(path);
+
     (ResourceArchive?, string?) Read(string path)
     {
         string? file = _runtime.Assets.ResolvePath(path);

@@ -2,58 +2,70 @@ using System.Buffers.Binary;
 
 namespace SevenTails.Engine;
 
-/// <summary>A sound: 16-bit PCM samples decoded from a WAV file.</summary>
+/// <summary>
+/// A sound: either 16-bit PCM samples held in memory (effects, decoded once), or a stream decoded as it
+/// plays (music: an Ogg Vorbis file, or a long WAVE file, read from its archive a little at a time).
+/// </summary>
 public sealed class AudioClip
 {
-    public AudioClip(string name, byte[] pcm16, int channels, int sampleRate)
+    readonly Func<IPcmStream>? _open;
+
+    public AudioClip(string name, byte[] pcm16, int channels, int sampleRate) : this(name, pcm16, 0, pcm16.Length, channels, sampleRate) { }
+
+    /// <summary>A clip of the samples <paramref name="pcm16"/>[offset .. offset + length), kept where they are (not copied).</summary>
+    public AudioClip(string name, byte[] pcm16, int offset, int length, int channels, int sampleRate)
     {
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels));
         Name = name;
-        Pcm16 = pcm16;
+        Pcm16 = new ReadOnlyMemory<byte>(pcm16, offset, length);
+        Channels = channels;
+        SampleRate = sampleRate;
+    }
+
+    AudioClip(string name, Func<IPcmStream> open, int channels, int sampleRate)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels));
+        Name = name;
+        _open = open;
         Channels = channels;
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    /// <summary>Little-endian 16-bit samples, channels interleaved.</summary>
-    public byte[] Pcm16 { get; }
+    /// <summary>Little-endian 16-bit samples, channels interleaved; empty for a streamed clip.</summary>
+    public ReadOnlyMemory<byte> Pcm16 { get; }
     public int Channels { get; }
     public int SampleRate { get; }
     public double LengthSeconds => Pcm16.Length / 2.0 / Channels / SampleRate;
 
+    /// <summary>True when the clip is decoded as it plays (see <see cref="OpenStream"/>).</summary>
+    public bool IsStreamed => _open is not null;
+
+    /// <summary>A new decoder of a streamed clip, from its start; any thread. Throws for a clip in memory.</summary>
+    public IPcmStream OpenStream() => (_open ?? throw new InvalidOperationException($"sound '{Name}' is held in memory, not streamed"))();
+
     /// <summary>The device's own copy of the clip (created once, on first play).</summary>
     public object? DeviceData { get; set; }
 
-    /// <summary>Decodes a RIFF WAVE file of 16-bit PCM; throws <see cref="InvalidDataException"/> naming the fault.</summary>
+    /// <summary>
+    /// A clip of a RIFF WAVE file of 16-bit PCM whose samples stay in <paramref name="wav"/>; throws
+    /// <see cref="InvalidDataException"/> naming the fault.
+    /// </summary>
     public static AudioClip FromWav(string name, byte[] wav)
     {
-        ReadOnlySpan<byte> b = wav;
-        if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8))
-            throw new InvalidDataException($"sound '{name}': not a WAVE file");
-        int pos = 12;
-        int channels = 0, rate = 0, bits = 0, format = 0;
-        byte[]? data = null;
-        while (pos + 8 <= b.Length)
-        {
-            var id = b.Slice(pos, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(b.Slice(pos + 4, 4));
-            if (size < 0 || pos + 8 + (long)size > b.Length) throw new InvalidDataException($"sound '{name}': chunk at byte {pos} runs past the end");
-            var body = b.Slice(pos + 8, size);
-            if (id.SequenceEqual("fmt "u8))
-            {
-                if (size < 16) throw new InvalidDataException($"sound '{name}': short fmt chunk");
-                format = BinaryPrimitives.ReadUInt16LittleEndian(body);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(body[2..]);
-                rate = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(body[14..]);
-            }
-            else if (id.SequenceEqual("data"u8)) data = body.ToArray();
-            pos += 8 + size + (size & 1);
-        }
-        if (format != 1 || bits != 16) throw new InvalidDataException($"sound '{name}': only 16-bit PCM is played (format {format}, {bits} bits)");
-        if (channels is not (1 or 2) || rate <= 0) throw new InvalidDataException($"sound '{name}': {channels} channels at {rate} Hz");
-        if (data is null) throw new InvalidDataException($"sound '{name}': no data chunk");
-        return new AudioClip(name, data, channels, rate);
+        var format = WavFormat.Read(name, wav);
+        return new AudioClip(name, wav, format.DataOffset, format.DataLength, format.Channels, format.SampleRate);
+    }
+
+    /// <summary>
+    /// A streamed clip of a WAVE file or an Ogg Vorbis file, each play reading from a new stream of
+    /// <paramref name="open"/>. The header is read now (call it off the main thread); throws
+    /// <see cref="InvalidDataException"/> when the file is neither, or damaged.
+    /// </summary>
+    public static AudioClip Stream(string name, Func<Stream> open)
+    {
+        using var probe = PcmStreams.Open(name, open);
+        return new AudioClip(name, () => PcmStreams.Open(name, open), probe.Channels, probe.SampleRate);
     }
 }
 

@@ -1,4 +1,5 @@
 #pragma warning disable IDE1006 // names fixed by the stored data and the layouts
+using System.Collections;
 using SevenTails.Engine;
 using SevenTails.Game.Startup;
 
@@ -60,14 +61,24 @@ public sealed class VoiceManager : Component, ISingleton
         SetVoiceVolume(voiceState);
     }
 
+    /// <summary>WAVE files larger than this are streamed as they play rather than held whole.</summary>
+    public const int StreamAbove = 2 * 1024 * 1024;
+
+    string? _wantedMusic;
+
+    /// <summary>True once the sound archive has been read (or found missing).</summary>
+    public bool IsLoaded { get; private set; }
+
     /// <summary>
-    /// Loads every clip of the sound archive at once and takes the object's two audio sources. A
-    /// missing archive leaves the game silent; an asset that is not a sound is logged and left out.
+    /// Takes the object's two audio sources and starts loading every clip of the sound archive in the
+    /// background: effects are decoded once, the music is streamed as it plays (Ogg Vorbis, or a long
+    /// WAVE file). A missing archive leaves the game silent; an asset that is not a sound is logged and
+    /// left out. Music asked for before the clips are in starts once they are.
     /// </summary>
     public void AudioLoad()
     {
         soundDictionary = new Dictionary<string, AudioClip>();
-        var archive = Runtime.Archives.LoadFromFile(Runtime.DataPath + AssetStore.AssetsMarker + SoundArchive);
+        IsLoaded = false;
 
         audioSources = new List<AudioSource>();
         foreach (var c in GameObject.Components)
@@ -80,26 +91,71 @@ public sealed class VoiceManager : Component, ISingleton
         bgAudioSource = audioSources[0];
         contentEffect = audioSources[1];
         bgAudioSource.Loop = true;
+        StartCoroutine(LoadClips());
+    }
 
-        if (archive is null) return; // the archive loader has logged why
+    IEnumerator LoadClips()
+    {
+        string path = Runtime.DataPath + AssetStore.AssetsMarker + SoundArchive;
+        List<(string Name, AudioClip? Clip, string? Error)>? clips = null;
+        bool read = false;
+        // Opening the archive and decoding the effects both happen off the main thread.
+        Runtime.Archives.RunInBackground(() =>
+        {
+            var (archive, error) = Runtime.Archives.Open(path);
+            return (archive is null ? null : ReadClips(archive), error);
+        }, (result, _) =>
+        {
+            if (result.error is not null) Log.Error(result.error);
+            clips = result.Item1;
+            read = true;
+        });
+        while (!read) yield return null;
+        foreach (var (assetName, clip, error) in clips ?? [])
+        {
+            if (clip is null) Log.Error($"{Name}: {SoundArchive}: {error}; that sound is not played");
+            else if (!soundDictionary.TryAdd(assetName, clip))
+                Log.Error($"{Name}: {SoundArchive} holds two sounds named '{assetName}'; the first is kept");
+        }
+        IsLoaded = true;
+        if (_wantedMusic is { } music)
+        {
+            _wantedMusic = null;
+            PlayBgAudio(music);
+        }
+    }
+
+    /// <summary>Every clip of the archive, in its order (on a background thread).</summary>
+    static List<(string Name, AudioClip? Clip, string? Error)> ReadClips(ResourceArchive archive)
+    {
+        var clips = new List<(string, AudioClip?, string?)>();
         foreach (var assetName in archive.AssetNames)
         {
             try
             {
-                var clip = AudioClip.FromWav(assetName, archive.LoadBytes(assetName) ?? Array.Empty<byte>());
-                if (!soundDictionary.TryAdd(assetName, clip))
-                    Log.Error($"{Name}: {SoundArchive} holds two sounds named '{assetName}'; the first is kept");
+                var head = archive.HeadOf(assetName);
+                bool stream = head.StartsWith("OggS"u8) || (head.StartsWith("RIFF"u8) && archive.SizeOf(assetName) > StreamAbove);
+                var clip = stream
+                    ? AudioClip.Stream(assetName, () => archive.OpenAsset(assetName)!)
+                    : AudioClip.FromWav(assetName, archive.LoadBytes(assetName) ?? Array.Empty<byte>());
+                clips.Add((assetName, clip, null));
             }
-            catch (InvalidDataException ex)
+            catch (Exception ex) when (ex is InvalidDataException or IOException)
             {
-                Log.Error($"{Name}: {SoundArchive}: {ex.Message}; that sound is not played");
+                clips.Add((assetName, null, ex.Message));
             }
         }
+        return clips;
     }
 
     /// <summary>Plays a clip as the looping music, from its start; an unknown name leaves the music as it is.</summary>
     public void PlayBgAudio(string audioName)
     {
+        if (!IsLoaded)
+        {
+            _wantedMusic = audioName;
+            return;
+        }
         if (!soundDictionary.TryGetValue(audioName, out var clip)) return;
         bgAudioSource.Clip = clip;
         bgAudioSource.Play();
