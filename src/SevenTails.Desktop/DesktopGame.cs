@@ -26,6 +26,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     GameRuntime? _runtime;
     MonoGameRenderContext? _render;
     MonoGameAudioDevice? _audio;
+    FramePace? _pace;
+    readonly FrameStats? _stats;
     string? _pendingShot;
     bool _firstFrameDrawn;
     string? _sizeNote;
@@ -44,6 +46,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         };
         IsMouseVisible = true;
         IsFixedTimeStep = false;
+        // The loop keeps its own pace (FramePace), focused or not.
+        InactiveSleepTime = TimeSpan.Zero;
+        if (options.FrameStatsFile is { } statsFile) _stats = new FrameStats(statsFile);
         Window.AllowUserResizing = true;
         Window.Title = "SevenTails";
         var (w, h) = StartSize();
@@ -77,6 +82,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     protected override void LoadContent()
     {
+        _pace = new FramePace(Window.Handle);
         _render = new MonoGameRenderContext(GraphicsDevice);
         var input = new MonoGameInputSource(() => IsActive, () => Window.ClientBounds.Size);
         var pp = GraphicsDevice.PresentationParameters;
@@ -103,6 +109,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     protected override void Update(GameTime gameTime)
     {
+        _pace?.BeforeFrame();
+        _stats?.FrameStarted();
+        if (_options.BenchHideAfter is double hideAt && _stats is not null && _stats.Now >= hideAt && !_hidden)
+        {
+            _hidden = true;
+            _pace?.Hide();
+        }
         if (_runtime is null) return;
         if (_runtime.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
         // Minimised, the music holds where it is and goes on from there when the window is back.
@@ -177,8 +190,27 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         }
     }
 
+    bool _hidden;
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _stats?.FrameEnded(ScreenName(), _pace?.IsHidden ?? false);
+    }
+
+    /// <summary>The topmost window on screen, for the frame figures.</summary>
+    static string ScreenName()
+    {
+        if (!SevenTails.Toolkit.Stage.HasCurrent) return "start";
+        var root = SevenTails.Toolkit.Stage.Current.Root;
+        for (int i = root.NumChildren - 1; i >= 0; i--)
+            if (root.GetChildAt(i) is SevenTails.Toolkit.UIWindow { IsVisibleSelf: true } w) return w.GetType().Name;
+        return "start";
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        _stats?.Write(_pace?.DisplayRate ?? 0);
         if (_runtime is not null && !_runtime.IsQuitting)
         {
             _runtime.Quit();

@@ -30,6 +30,10 @@ public sealed class LaunchOptions
     public bool UninstallData { get; set; }
     /// <summary>For the start-up benchmark: print "first-frame" once the first frame is drawn, then quit.</summary>
     public bool BenchFirstFrame { get; set; }
+    /// <summary>For the benchmarks: write each frame's cost, the process's CPU time and its peak memory to this file at exit.</summary>
+    public string? FrameStatsFile { get; set; }
+    /// <summary>For the benchmarks: hide the window this many seconds after start (a minimised window, without a window manager).</summary>
+    public double? BenchHideAfter { get; set; }
 
     public const string Usage = """
         Usage: SevenTails [options]
@@ -87,6 +91,15 @@ public sealed class LaunchOptions
                 case "--version": o.ShowVersion = true; break;
                 case "--uninstall-data": o.UninstallData = true; break;
                 case "--bench-first-frame": o.BenchFirstFrame = true; break;
+                case "--frame-stats": o.FrameStatsFile = Value(); break;
+                case "--bench-hide-after":
+                {
+                    string v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s < 0)
+                        throw new ArgumentException($"--bench-hide-after takes a number of seconds, not '{v}'");
+                    o.BenchHideAfter = s;
+                    break;
+                }
                 case "--network":
                     o.Network = Value().ToLowerInvariant() switch
                     {

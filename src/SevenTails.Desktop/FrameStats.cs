@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace SevenTails.Desktop;
+
+/// <summary>
+/// What the benchmarks read of a run in the window (--frame-stats FILE): each frame's cost from the
+/// start of its update to the end of its present, with the screen it showed; the process's CPU time
+/// every half second, and whether the window was hidden then; at exit, the peak working set.
+/// Frames are kept in a list sized up front, so recording costs a frame nothing.
+/// </summary>
+sealed class FrameStats(string file)
+{
+    readonly record struct Frame(double Start, double WorkMs, string Screen);
+    readonly record struct Cpu(double At, double CpuSeconds, bool Hidden);
+
+    readonly List<Frame> _frames = new(1 << 16);
+    readonly List<Cpu> _cpu = new(1024);
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly Process _self = Process.GetCurrentProcess();
+    double _frameStart, _nextCpu;
+
+    public double Now => _clock.Elapsed.TotalSeconds;
+
+    public void FrameStarted() => _frameStart = Now;
+
+    public void FrameEnded(string screen, bool hidden)
+    {
+        double now = Now;
+        _frames.Add(new Frame(_frameStart, (now - _frameStart) * 1000, screen));
+        if (now < _nextCpu) return;
+        _nextCpu = now + 0.5;
+        _self.Refresh();
+        _cpu.Add(new Cpu(now, _self.TotalProcessorTime.TotalSeconds, hidden));
+    }
+
+    public void Write(int displayRate)
+    {
+        _self.Refresh();
+        var inv = CultureInfo.InvariantCulture;
+        using var w = new StreamWriter(file);
+        w.WriteLine(string.Format(inv, "peak_working_set,{0}", _self.PeakWorkingSet64));
+        w.WriteLine(string.Format(inv, "display_rate,{0}", displayRate));
+        foreach (var c in _cpu) w.WriteLine(string.Format(inv, "cpu,{0:0.000},{1:0.0000},{2}", c.At, c.CpuSeconds, c.Hidden ? 1 : 0));
+        foreach (var f in _frames) w.WriteLine(string.Format(inv, "frame,{0:0.0000},{1:0.000},{2}", f.Start, f.WorkMs, f.Screen));
+    }
+}
