@@ -8,6 +8,9 @@ namespace SevenTails.Bench;
 ///   drawlist         the draw list's cost at 250, 1,000 and 4,000 commands
 ///   analytics        frame times with and without reports to the analytics file
 ///   level            the level play window: a step waiting for its tap and the dialogue changing lines
+///   game             the game in its window beside a bare MonoGame window: first frame, title,
+///                    longest frames, memory, cost per screen, idle and hidden CPU
+///   build            the content build with nothing changed
 /// </summary>
 public static class Program
 {
@@ -22,9 +25,11 @@ public static class Program
             case "drawlist": return DrawListBenchmark.Run(rest);
             case "analytics": return AnalyticsBenchmark.Run(rest);
             case "level": return LevelBenchmark.Run(rest);
-            case BareWindow.Flag: return BareWindow.RunOnce();
+            case "game": return GameBenchmark.Run(rest);
+            case "build": return BuildBenchmark.Run(rest);
+            case BareWindow.Flag: return BareWindow.RunOnce(rest);
             default:
-                Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window]");
+                Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window] | drawlist | analytics | level | game | build");
                 return 2;
         }
     }

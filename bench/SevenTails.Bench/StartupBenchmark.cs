@@ -54,13 +54,13 @@ static class StartupBenchmark
 
     static string Fmt(double v) => double.IsNaN(v) ? "nan" : v.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
 
-    static double Median(Func<double> measure)
+    internal static double Median(Func<double> measure)
     {
         var xs = Enumerable.Range(0, Runs).Select(_ => measure()).Order().ToArray();
         return xs[xs.Length / 2];
     }
 
-    static double TimeToFirstFrame(string dll, string args)
+    internal static double TimeToFirstFrame(string dll, string args)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
         {

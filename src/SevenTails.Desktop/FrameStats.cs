@@ -6,10 +6,11 @@ namespace SevenTails.Desktop;
 /// <summary>
 /// What the benchmarks read of a run in the window (--frame-stats FILE): each frame's cost from the
 /// start of its update to the end of its present, with the screen it showed; the process's CPU time
-/// every half second, and whether the window was hidden then; at exit, the peak working set.
+/// every half second, and whether the window was hidden then; at exit, the peak working set. Times
+/// are seconds on the clock's own count; clock_start says how long after the process started it began.
 /// Frames are kept in a list sized up front, so recording costs a frame nothing.
 /// </summary>
-sealed class FrameStats(string file)
+public sealed class FrameStats(string file)
 {
     readonly record struct Frame(double Start, double WorkMs, string Screen);
     readonly record struct Cpu(double At, double CpuSeconds, bool Hidden);
@@ -19,6 +20,9 @@ sealed class FrameStats(string file)
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Process _self = Process.GetCurrentProcess();
     double _frameStart, _nextCpu;
+
+    /// <summary>Seconds from the process's start to this clock's start.</summary>
+    readonly double _processAge = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
     public double Now => _clock.Elapsed.TotalSeconds;
 
@@ -41,6 +45,7 @@ sealed class FrameStats(string file)
         using var w = new StreamWriter(file);
         w.WriteLine(string.Format(inv, "peak_working_set,{0}", _self.PeakWorkingSet64));
         w.WriteLine(string.Format(inv, "display_rate,{0}", displayRate));
+        w.WriteLine(string.Format(inv, "clock_start,{0:0.0000}", _processAge));
         foreach (var c in _cpu) w.WriteLine(string.Format(inv, "cpu,{0:0.000},{1:0.0000},{2}", c.At, c.CpuSeconds, c.Hidden ? 1 : 0));
         foreach (var f in _frames) w.WriteLine(string.Format(inv, "frame,{0:0.0000},{1:0.000},{2}", f.Start, f.WorkMs, f.Screen));
     }

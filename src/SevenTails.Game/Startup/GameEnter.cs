@@ -33,20 +33,15 @@ public sealed class GameEnter : Component
 
     void Create<T>(string name) where T : Component, new() => Runtime.CreateObject(name).AddComponent<T>();
 
-    /// <summary>How long after the logo the title waits for its pictures at most.</summary>
-    public const double TitlePagesWaitSeconds = 0.3;
-
     IEnumerator OpenMainScreen()
     {
         yield return new WaitUntil(() => LanguageManager.Instance.IsReadyMain());
         yield return new WaitUntil(() => UIManager.Instance.IsFinishiLoad());
         // The title's pictures are decoded while the logo plays.
         using var title = UIManager.Instance.PrefetchWindow("MainWin");
+        // They are in long before the logo ends; on a machine too busy for that, the title comes at its
+        // time all the same, and a picture still on its way shows when it is in.
         yield return new WaitUntil(GameInit.IsLogoEnd);
-        // They are normally in long before the logo ends; on a machine too busy for that the title
-        // waits a moment for them, then comes anyway (a picture still on its way shows when it is in).
-        double logoEnd = Time.Time;
-        yield return new WaitUntil(() => title.IsDone || Time.Time - logoEnd > TitlePagesWaitSeconds);
         PanelManager.Instance!.GoToPanel(UIManager.Instance.DefaultPanel, null);
         VoiceManager.Instance.PlayBgAudio("bgm");
     }
