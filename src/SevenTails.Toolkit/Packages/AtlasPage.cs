@@ -155,8 +155,9 @@ internal sealed class AtlasPage
 }
 
 /// <summary>
-/// Pixel buffers for decoding pages, reused so that bringing pages in and out does not leave a large
-/// array behind each time. At most two are kept; used from the decoding threads and the main thread.
+/// Pixel buffers for decoding pages, reused while pages are coming in so that each page does not
+/// leave a large array behind, and let go once none is on its way (<see cref="Clear"/>). At most two
+/// are kept; used from the decoding threads and the main thread.
 /// </summary>
 internal sealed class PixelBuffers
 {
@@ -179,6 +180,12 @@ internal sealed class PixelBuffers
             }
         }
         return GC.AllocateUninitializedArray<byte>(length);
+    }
+
+    /// <summary>Lets the kept buffers go (nothing is being decoded).</summary>
+    public void Clear()
+    {
+        lock (_free) _free.Clear();
     }
 
     public void Return(byte[]? buffer)

@@ -55,7 +55,11 @@ internal sealed class PageManager
 
     public void OnDecoded(AtlasPage page) => _decoded.Enqueue(page);
 
-    public void OnSettled(AtlasPage page) => Pending--;
+    public void OnSettled(AtlasPage page)
+    {
+        // Nothing more on its way: the decoding buffers are not kept for the next screen.
+        if (--Pending == 0) Buffers.Clear();
+    }
 
     void Track(AtlasPage page)
     {
