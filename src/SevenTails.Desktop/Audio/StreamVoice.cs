@@ -69,8 +69,26 @@ sealed class StreamVoice : IDisposable
         _instance.Volume = Math.Clamp(volume, 0f, 1f);
         int chunkSamples = (int)(clip.SampleRate * ChunkSeconds) * clip.Channels;
         for (int i = 0; i < Ahead; i++) _free.Add(new byte[chunkSamples * 2]);
+        // The first quarter second is decoded here (a few milliseconds), so that the music is heard
+        // from this frame on; the thread decodes the rest.
+        IPcmStream pcm;
+        try { pcm = clip.OpenStream(); }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            _device.Report($"audio: sound '{clip.Name}' cannot be streamed: {ex.Message}");
+            return;
+        }
         var token = _stop.Token;
-        var thread = new Thread(() => Decode(clip, loop, chunkSamples, token)) { IsBackground = true, Name = "music " + clip.Name };
+        var thread = new Thread(() => Decode(clip, pcm, loop, chunkSamples, token)) { IsBackground = true, Name = "music " + clip.Name };
+        _room.Wait();
+        try { DecodeChunk(clip, ref pcm, loop, new short[chunkSamples]); }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            pcm.Dispose();
+            _device.Report($"audio: sound '{clip.Name}' cannot be streamed: {ex.Message}");
+            return;
+        }
+        Feed();
         thread.Start();
         _instance.Play();
     }
@@ -90,32 +108,39 @@ sealed class StreamVoice : IDisposable
         if (_ended && _ready.IsEmpty && instance.PendingBufferCount == 0) instance.Stop();
     }
 
-    void Decode(AudioClip clip, bool loop, int chunkSamples, CancellationToken token)
+    /// <summary>Decodes one chunk into the ready queue; false once the sound has ended.</summary>
+    bool DecodeChunk(AudioClip clip, ref IPcmStream pcm, bool loop, short[] samples)
+    {
+        int got = 0;
+        while (got < samples.Length)
+        {
+            int n = pcm.Read(samples.AsSpan(got));
+            if (n > 0) { got += n; continue; }
+            if (!loop) break;
+            pcm.Dispose();
+            pcm = clip.OpenStream();
+            if (pcm.Read(samples.AsSpan(got, Math.Min(16, samples.Length - got))) is var first and > 0) got += first;
+            else break; // an empty sound: nothing to loop
+        }
+        if (got > 0)
+        {
+            if (!_free.TryTake(out var bytes)) bytes = new byte[samples.Length * 2];
+            Buffer.BlockCopy(samples, 0, bytes, 0, got * 2);
+            _ready.Enqueue((bytes, got * 2));
+        }
+        if (got < samples.Length) _ended = true;
+        return !_ended;
+    }
+
+    void Decode(AudioClip clip, IPcmStream pcm, bool loop, int chunkSamples, CancellationToken token)
     {
         var samples = new short[chunkSamples];
-        IPcmStream? pcm = null;
         try
         {
-            pcm = clip.OpenStream();
-            while (!token.IsCancellationRequested)
+            while (!_ended && !token.IsCancellationRequested)
             {
                 _room.Wait(token);
-                int got = 0;
-                while (got < samples.Length)
-                {
-                    int n = pcm.Read(samples.AsSpan(got));
-                    if (n > 0) { got += n; continue; }
-                    if (!loop) break;
-                    pcm.Dispose();
-                    pcm = clip.OpenStream();
-                    if (pcm.Read(samples.AsSpan(got, Math.Min(16, samples.Length - got))) is var first and > 0) got += first;
-                    else break; // an empty sound: nothing to loop
-                }
-                if (got == 0) { _ended = true; return; }
-                if (!_free.TryTake(out var bytes)) bytes = new byte[samples.Length * 2];
-                Buffer.BlockCopy(samples, 0, bytes, 0, got * 2);
-                _ready.Enqueue((bytes, got * 2));
-                if (got < samples.Length) { _ended = true; return; }
+                if (!DecodeChunk(clip, ref pcm, loop, samples)) return;
             }
         }
         catch (OperationCanceledException) { }
@@ -124,7 +149,7 @@ sealed class StreamVoice : IDisposable
             _ended = true;
             _device.Report($"audio: sound '{clip.Name}' stopped: {ex.Message}");
         }
-        finally { pcm?.Dispose(); }
+        finally { pcm.Dispose(); }
     }
 
     public void Stop() => _instance?.Stop();
