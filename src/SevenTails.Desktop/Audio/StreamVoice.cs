@@ -5,16 +5,16 @@ using SevenTails.Engine;
 namespace SevenTails.Desktop.Audio;
 
 /// <summary>
-/// Plays a streamed clip: a background thread decodes it a quarter of a second at a time into a few
+/// Plays a streamed clip: a background thread decodes it half a second at a time into a few
 /// reused buffers, and each frame (<see cref="MonoGameAudioDevice.Update"/>, on the main thread) the
-/// decoded ones are handed to the device, up to a second of them queued there. About 1.5 seconds more
+/// decoded ones are handed to the device, up to two seconds of them queued there. Three seconds more
 /// are kept decoded ahead, so a slow frame, or a window that runs a few frames a second while
 /// minimised, never leaves the music without samples.
 /// A looping clip starts over from a new decoder at its end.
 /// </summary>
 sealed class StreamVoice : IDisposable
 {
-    const double ChunkSeconds = 0.25;
+    const double ChunkSeconds = 0.5;
     const int Ahead = 6, Queued = 4;
 
     readonly MonoGameAudioDevice _device;
@@ -24,7 +24,7 @@ sealed class StreamVoice : IDisposable
     readonly CancellationTokenSource _stop = new();
     DynamicSoundEffectInstance? _instance;
     volatile bool _ended;
-    bool _disposed, _paused;
+    bool _disposed, _paused, _playing;
 
     public StreamVoice(MonoGameAudioDevice device, bool once = false)
     {
@@ -69,7 +69,7 @@ sealed class StreamVoice : IDisposable
         _instance.Volume = Math.Clamp(volume, 0f, 1f);
         int chunkSamples = (int)(clip.SampleRate * ChunkSeconds) * clip.Channels;
         for (int i = 0; i < Ahead; i++) _free.Add(new byte[chunkSamples * 2]);
-        // The first quarter second is decoded here (a few milliseconds), so that the music is heard
+        // The first half second is decoded here (a few milliseconds), so that the music is heard
         // from this frame on; the thread decodes the rest.
         IPcmStream pcm;
         try { pcm = clip.OpenStream(); }
@@ -91,6 +91,7 @@ sealed class StreamVoice : IDisposable
         Feed();
         thread.Start();
         _instance.Play();
+        _playing = true;
     }
 
     /// <summary>Hands decoded buffers to the device (main thread, each frame).</summary>
@@ -105,7 +106,13 @@ sealed class StreamVoice : IDisposable
             _free.Add(chunk.Bytes);
             _room.Release();
         }
-        if (_ended && _ready.IsEmpty && instance.PendingBufferCount == 0) instance.Stop();
+        if (_ended && _ready.IsEmpty && instance.PendingBufferCount == 0)
+        {
+            instance.Stop();
+            _playing = false;
+        }
+        // A source that ran dry (a frame longer than what was queued) stops; it goes on once fed.
+        else if (_playing && !_paused && instance.State == SoundState.Stopped && instance.PendingBufferCount > 0) instance.Play();
     }
 
     /// <summary>Decodes one chunk into the ready queue; false once the sound has ended.</summary>
@@ -152,7 +159,11 @@ sealed class StreamVoice : IDisposable
         finally { pcm.Dispose(); }
     }
 
-    public void Stop() => _instance?.Stop();
+    public void Stop()
+    {
+        _playing = false;
+        _instance?.Stop();
+    }
 
     public void SetVolume(float volume)
     {
