@@ -162,10 +162,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != _runtime.ScreenWidth || pp.BackBufferHeight != _runtime.ScreenHeight)
             _runtime.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
-        GraphicsDevice.Clear(new Color(28, 22, 20));
         _render.Begin(pp.BackBufferWidth, pp.BackBufferHeight);
         _runtime.Draw(_render);
-        _render.End();
+        // A still screen is not drawn again: the last frame presented stands (redrawn twice a second
+        // all the same, for a window that was covered). A screenshot, a new size or the first frame always draw.
+        double now = _clock.Seconds;
+        bool force = _pendingShot is not null || !_firstFrameDrawn || pp.BackBufferWidth != _drawnWidth || pp.BackBufferHeight != _drawnHeight || now - _lastPresent > 0.5;
+        _presented = _render.EndFrame(new Color(28, 22, 20), force);
+        if (_presented)
+        {
+            _lastPresent = now;
+            _drawnWidth = pp.BackBufferWidth;
+            _drawnHeight = pp.BackBufferHeight;
+        }
         if (_pendingShot is not null)
         {
             string path = _pendingShot;
@@ -190,11 +199,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         }
     }
 
-    bool _hidden;
+    bool _hidden, _presented = true;
+    double _lastPresent;
+    int _drawnWidth, _drawnHeight;
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        if (_presented) base.EndDraw();
         _stats?.FrameEnded(ScreenName(), _pace?.IsHidden ?? false);
     }
 

@@ -71,14 +71,22 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         _inFrame = true;
     }
 
-    /// <summary>Sends what is left of the frame and records its figures.</summary>
-    public void End()
+    /// <summary>Sends the frame (over whatever the back buffer holds) and records its figures.</summary>
+    public void End() => EndFrame(null, force: true);
+
+    /// <summary>
+    /// Clears the back buffer and sends the frame, unless it is the same as the last one sent and
+    /// <paramref name="force"/> is not set: then nothing is drawn, and false says the last frame
+    /// presented still stands.
+    /// </summary>
+    public bool EndFrame(Color? clear, bool force)
     {
         if (!_inFrame) throw new InvalidOperationException("End without Begin");
-        _batch.Flush();
+        bool sent = _batch.Submit(clear, force);
         DrawCalls = _batch.DrawCalls;
         Quads = _batch.Quads;
         _inFrame = false;
+        return sent;
     }
 
     public void SetView(float scale, float offsetX, float offsetY)
