@@ -39,7 +39,7 @@ sealed class PlaySoak(double minutes, int seed, TextWriter output)
         runtime.Log.ToConsole = false;
         runtime.Log.AddListener(Listen);
         var random = new Random(seed);
-        var player = new RandomPlayer(runtime, random);
+        var player = new RandomPlayer(runtime, random, CurrentStepSpot);
         var started = DateTime.UtcNow;
         try
         {
@@ -68,6 +68,16 @@ sealed class PlaySoak(double minutes, int seed, TextWriter output)
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
         return Report(player, DateTime.UtcNow - started);
+    }
+
+    /// <summary>The current step's object in the level on screen, once the dialogue has let go of the scene.</summary>
+    static UIObject? CurrentStepSpot()
+    {
+        if (UIManager._instance?.GetWindow("LevelContentWin") is not Game.Windows.LevelContentWin { IsShowing: true } win || LevelManager._instance is not { } lm) return null;
+        if (win.uiCtrls["character"].SelectedIndex != 2 || lm.isSucceed) return null;
+        var triggers = lm.GetTiggerName();
+        if (lm.curStep < 1 || lm.curStep > triggers.Length) return null;
+        return (win.uiObjs["Com_Level"] as UILoader)?.Component?.GetChild("Btn_" + triggers[lm.curStep - 1]);
     }
 
     void Listen(LogEntry e)

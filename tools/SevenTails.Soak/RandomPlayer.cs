@@ -9,9 +9,14 @@ namespace SevenTails.Soak;
 /// fill the progress), scrolls, and resizes the window from tiny to huge, portrait and landscape.
 /// Everything goes through the engine's input as a real pointer's would, one event a frame.
 /// </summary>
-sealed class RandomPlayer(GameRuntime runtime, Random random)
+/// <param name="findsTheSpot">
+/// Now and then the player finds what a level asks for: this names it (the current step's object),
+/// or null outside a level. Without it a level is almost never solved by chance, and the later
+/// levels are never reached.
+/// </param>
+sealed class RandomPlayer(GameRuntime runtime, Random random, Func<UIObject?> findsTheSpot)
 {
-    static readonly Key[] Keys = [Key.Escape, Key.Space, Key.Enter, Key.Escape, Key.Space, Key.F11, Key.Tab];
+    static readonly Key[] Keys = [Key.Escape, Key.Space, Key.Enter, Key.Space, Key.Enter, Key.F11, Key.Tab];
     static readonly (int W, int H)[] Sizes =
     [
         (640, 1136), (540, 960), (360, 640), (100, 100), (1920, 1080), (1280, 720), (3840, 2160), (1136, 640), (700, 700), (101, 4000),
@@ -32,7 +37,7 @@ sealed class RandomPlayer(GameRuntime runtime, Random random)
         if (!input.HasPendingPointerEvents && random.NextDouble() < 0.08) Click(input);
         if (t >= _nextKey)
         {
-            _nextKey = t + 0.5 + random.NextDouble() * 4;
+            _nextKey = t + 1 + random.NextDouble() * 8;
             input.InjectKey(Keys[random.Next(Keys.Length)]);
             Keypresses++;
         }
@@ -53,9 +58,10 @@ sealed class RandomPlayer(GameRuntime runtime, Random random)
         float x, y;
         _clickable.Clear();
         Collect(stage.Root);
-        if (_clickable.Count > 0 && random.NextDouble() < 0.85)
+        var spot = random.NextDouble() < 0.4 ? findsTheSpot() : null;
+        if (spot is not null || (_clickable.Count > 0 && random.NextDouble() < 0.85))
         {
-            var target = _clickable[random.Next(_clickable.Count)];
+            var target = spot ?? _clickable[random.Next(_clickable.Count)];
             var (lx, ly) = (target.Width * (0.2f + 0.6f * random.NextSingle()), target.Height * (0.2f + 0.6f * random.NextSingle()));
             (x, y) = target.LocalToGlobal(lx, ly);
         }
