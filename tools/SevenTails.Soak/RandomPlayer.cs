@@ -58,7 +58,7 @@ sealed class RandomPlayer(GameRuntime runtime, Random random, Func<UIObject?> fi
         float x, y;
         _clickable.Clear();
         Collect(stage.Root);
-        var spot = random.NextDouble() < 0.4 ? findsTheSpot() : null;
+        var spot = random.NextDouble() < 0.6 ? findsTheSpot() : null;
         if (spot is not null || (_clickable.Count > 0 && random.NextDouble() < 0.85))
         {
             var target = spot ?? _clickable[random.Next(_clickable.Count)];
