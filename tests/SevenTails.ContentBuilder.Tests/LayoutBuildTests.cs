@@ -55,11 +55,13 @@ public sealed class WindowContractBuildTests : LayoutBuildFixture
 public sealed class LevelSceneBuildTests : LayoutBuildFixture
 {
     [Fact]
-    public void A_scene_that_disagrees_with_its_level_fails_the_build_naming_level_and_object()
+    public void A_scene_missing_or_disagreeing_with_its_level_fails_the_build_naming_level_and_object()
     {
         string table = Path.Combine(Root, "content", "tables", "levelConfig.json");
         File.WriteAllText(table, File.ReadAllText(table).Replace("\"Scissor;Woodpecker\"", "\"Scissors;Woodpecker\""));
+        File.Delete(Path.Combine(Root, "content", "art", "01_Public", "level7.svg"));
         var problems = BuildUi("01_Public");
+        Assert.Contains("content/art/01_Public/level7.svg: missing: level 7 (id 1007) has no scene to play", problems);
         Assert.Contains("content/art/01_Public/level1.svg (level 1): step 1 (trigger 'Scissors') has no object: give the object's group id=\"Btn_Scissors\" data-step=\"1\"", problems);
         Assert.Contains(problems, p => p.StartsWith("content/art/01_Public/level1.svg (level 1): the part 'Btn_Scissor' is no step of this level"));
         Assert.False(File.Exists(Path.Combine(Root, "out", "01desc_bundle.rpack")));

@@ -105,9 +105,10 @@ public sealed class UiStage(ContentBuild build)
         }
         if (triggers is not null)
         {
-            var undrawn = triggers.Keys.Where(n => !scenes.Any(s => s.Name == $"level{n}")).Order().ToList();
-            if (undrawn.Count > 0 && build.Problems.Count == 0)
-                build.Warnings.Add($"{undrawn.Count} level scene(s) are not drawn yet in content/art/{package}: {string.Join(", ", undrawn.Select(n => $"level{n}"))}");
+            // A level without its scene could not be played; a scene that failed its checks is named already.
+            foreach (int n in triggers.Keys.Order())
+                if (!File.Exists(Path.Combine(ArtDir(package), $"level{n}.svg")))
+                    build.Problems.Add($"content/art/{package}/level{n}.svg: missing: level {n} (id {1000 + n}) has no scene to play");
         }
         foreach (var scene in scenes)
         {
