@@ -20,6 +20,7 @@ public sealed class ContentBuild
     readonly Dictionary<string, string> _oldStamps;
     readonly Dictionary<string, string> _newStamps = new(StringComparer.Ordinal);
     readonly bool _force;
+    string? _builderStamp;
 
     readonly Stages _stages;
 
@@ -199,15 +200,42 @@ public sealed class ContentBuild
         Built++;
     }
 
-    static string Hash(IEnumerable<string> files)
+    string Hash(IEnumerable<string> files)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         // The builder itself is a source of everything it makes.
-        sha.AppendData(Encoding.UTF8.GetBytes(typeof(ContentBuild).Assembly.ManifestModule.ModuleVersionId.ToString()));
+        sha.AppendData(Encoding.UTF8.GetBytes(_builderStamp ??= BuilderStamp(ContentDir)));
         foreach (var f in files.Order(StringComparer.Ordinal))
         {
             sha.AppendData(Encoding.UTF8.GetBytes(f));
             sha.AppendData(File.ReadAllBytes(f));
+        }
+        return Convert.ToHexString(sha.GetHashAndReset());
+    }
+
+    /// <summary>The code that makes the content: the builder's own and the engine's and toolkit's it
+    /// writes with. In a checkout that is their sources, so that a change to the game's windows (whose
+    /// layout needs the build only checks, at every build) rebuilds nothing; elsewhere the builder's
+    /// own build identity.</summary>
+    static string BuilderStamp(string contentDir)
+    {
+        string repo = Path.GetFullPath(Path.Combine(contentDir, ".."));
+        string[] folders = [Path.Combine("tools", "SevenTails.ContentBuilder"), Path.Combine("src", "SevenTails.Engine"), Path.Combine("src", "SevenTails.Toolkit")];
+        if (!folders.All(f => Directory.Exists(Path.Combine(repo, f))))
+            return typeof(ContentBuild).Assembly.ManifestModule.ModuleVersionId.ToString();
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var folder in folders)
+        {
+            var files = Directory.EnumerateFiles(Path.Combine(repo, folder), "*.*", SearchOption.AllDirectories)
+                .Where(f => f.EndsWith(".cs", StringComparison.Ordinal) || f.EndsWith(".csproj", StringComparison.Ordinal))
+                .Select(f => Path.GetRelativePath(repo, f))
+                .Where(f => !f.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj"))
+                .Order(StringComparer.Ordinal);
+            foreach (var f in files)
+            {
+                sha.AppendData(Encoding.UTF8.GetBytes(f));
+                sha.AppendData(File.ReadAllBytes(Path.Combine(repo, f)));
+            }
         }
         return Convert.ToHexString(sha.GetHashAndReset());
     }

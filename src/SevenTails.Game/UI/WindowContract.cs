@@ -35,6 +35,22 @@ public sealed class WindowContract(string window, string package = "04_Game")
         return this;
     }
 
+    /// <summary>A list at <paramref name="path"/> whose items (made from its default item) are of kind <typeparamref name="T"/>.</summary>
+    public WindowContract ListItems<T>(string path, string why) where T : UIObject
+    {
+        Child<UIList>(path, why);
+        _rules.Add((pane, _) =>
+        {
+            if (Find(pane, path) is not UIList list) return null;
+            int was = list.NumItems;
+            list.NumItems = 1;
+            bool fits = list.NumChildren == 1 && list.GetChildAt(0) is T;
+            list.NumItems = was;
+            return fits ? null : $"the items of list '{path}' must be {KindOf(typeof(T))}s (set its item=) ({why})";
+        });
+        return this;
+    }
+
     /// <summary>A controller of the window (<paramref name="owner"/> null) or of a child, with at least <paramref name="pages"/> pages.</summary>
     public WindowContract Controller(string name, int pages, string why, string? owner = null)
     {

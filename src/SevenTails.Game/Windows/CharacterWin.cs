@@ -30,20 +30,11 @@ public sealed class CharacterWin : UIBase
         })
         .Child<UILoader>("Head", "the portrait")
         .Child<UIObject>("Btn_Close", "closes the window")
-        .Child<UIList>("deathRecord", "the death record")
-        .Rule(pane => WindowContract.Find(pane, "deathRecord") is UIList list && !ItemsAreLabels(list) ? "the items of list 'deathRecord' must be labels with an icon (set its item=)" : null)
+        .ListItems<UILabel>("deathRecord", "the death record, a picture a death")
         .Item(MaskIcon, PackageItemType.Image, "the masked picture of the death record");
 
     public override WindowContract? Contract => Layout;
 
-    static bool ItemsAreLabels(UIList list)
-    {
-        int was = list.NumItems;
-        list.NumItems = 1;
-        bool ok = list.NumChildren == 1 && list.GetChildAt(0) is UILabel;
-        list.NumItems = was;
-        return ok;
-    }
 
     protected override void OnShown()
     {

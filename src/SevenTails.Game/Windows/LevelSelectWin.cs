@@ -31,8 +31,7 @@ public sealed class LevelSelectWin : UIBase
     {
         var c = new WindowContract("LevelSelectWin")
             .Child<UIComponent>("n1", "the holder of the level list")
-            .Child<UIList>("n1/n3", "the level buttons")
-            .Rule(pane => WindowContract.Find(pane, "n1/n3") is UIList list && !ItemsAreButtons(list) ? "the items of list 'n1/n3' must be buttons (set its item=)" : null)
+            .ListItems<UIButton>("n1/n3", "the level buttons")
             .Child<UIObject>("n5", "the start button")
             .Child<UIObject>("Btn_back", "the back button")
             .Child<UIObject>("Guide", "the first-time guide")
@@ -47,14 +46,6 @@ public sealed class LevelSelectWin : UIBase
         return c;
     }
 
-    static bool ItemsAreButtons(UIList list)
-    {
-        int was = list.NumItems;
-        list.NumItems = 1;
-        bool ok = list.NumChildren == 1 && list.GetChildAt(0) is UIButton;
-        list.NumItems = was;
-        return ok;
-    }
 
     UIList List => (UIList)levelCom.GetChild("n3")!;
 
