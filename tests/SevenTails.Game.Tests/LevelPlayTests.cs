@@ -550,4 +550,27 @@ public class LevelPlayTests
         Assert.Equal(banner, platform.Trace.Contains("show banner"));
         Assert.Equal(!banner, game.Lines.Any(l => l.Message == "当前屏幕分辨率不达标"));
     }
+
+    [Fact]
+    public void Level_selection_takes_one_way_out_even_when_back_comes_while_the_go_button_wobbles()
+    {
+        // The long random play found it: "go" and then "back" (a key) before the wobble ended opened
+        // the title and then the level as well, the title stayed open under the level, and later the
+        // curtain closed over a screen that never opened it again.
+        using var game = new BootedGame(true, "guide=0");
+        game.UntilLevelSelect();
+        var select = UIManager.Instance.GetWindow("LevelSelectWin")!;
+        game.Play("click LevelSelectWin/n5");
+        select.uiObjs["Btn_back"].OnClick.Call();
+        game.Play("wait 3");
+        var open = UIManager.Instance.GetAllOpenWindows();
+        Assert.Contains("MainWin", open);
+        Assert.DoesNotContain(Win, open);
+        Assert.DoesNotContain("LevelSelectWin", open);
+        Assert.Contains(game.Lines, l => l.Message.Contains("already leaving"));
+        game.Play("""
+            click MainWin/Btn_start
+            waitfor LevelSelectWin/n5 5
+            """); // and the way on still works
+    }
 }

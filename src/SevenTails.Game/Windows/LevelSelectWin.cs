@@ -18,6 +18,8 @@ public sealed class LevelSelectWin : UIBase
     public int lastLevel;
     /// <summary>The level window of the level left is still to be destroyed when the entrance ends.</summary>
     bool _restPending;
+    /// <summary>A way out has been taken since the window was last shown.</summary>
+    bool _leaving;
 
     public override string WinName => "LevelSelectWin";
     public override string PanelName => "04_Game";
@@ -61,6 +63,7 @@ public sealed class LevelSelectWin : UIBase
         var lm = LevelManager.Instance;
         UIManager.Instance.curWin = "levelSelect";
         uiCtrls["c1"].SelectedIndex = 1;
+        _leaving = false;
         _restPending = true;
         uiObjs["n2"].OnGearStop.Add(RestLevel);
         int finished = lm.levelSchedule.isFinish.Count;
@@ -150,6 +153,15 @@ public sealed class LevelSelectWin : UIBase
     void LeaveTo(string next)
     {
         var ui = UIManager.Instance;
+        // One way out per showing: a second (a key and a click in the same moment, or the go
+        // button's wobble ending after the back button) would open two screens at once and leave
+        // one of them behind under the other.
+        if (_leaving)
+        {
+            Stage.Log.Info($"LevelSelectWin: already leaving; {next} is not opened as well");
+            return;
+        }
+        _leaving = true;
         // Left before the entrance ended: the clean-up it was waiting for runs now, before the next
         // screen is made, so that it cannot destroy a level window made from here.
         if (_restPending) RestLevel();
