@@ -10,13 +10,17 @@ namespace SevenTails.Bench;
 /// 99th-percentile frame over a tour of every screen that can be reached (title, the seven profiles,
 /// the language switch, level selection through the curtain and back); peak working set; update and
 /// draw per frame on each screen against the bare window's whole frame; CPU used while idle on the
-/// title and while the window is hidden. A frame's cost is measured from the start of its update to
-/// the end of its present, by the game itself (--frame-stats) and by the bare window alike.
+/// title and while the window is hidden; and a whole game (the profiles, every level to its end
+/// window, back to the title): its longest frames, those of the first level alone, the working set at
+/// each level's end and how it grows from level to level. --phases picks some of first, tour, idle,
+/// whole. A frame's cost is measured from the start of its update to the end of its present, by the
+/// game itself (--frame-stats) and by the bare window alike.
 /// Needs a display (run under xvfb-run). Ends with one line of name=value figures.
 /// </summary>
 static class GameBenchmark
 {
     const double HideAt = 12, IdleEnd = 20;
+    static string? _from;
 
     sealed record Frame(double Start, double WorkMs, string Screen);
 
@@ -25,7 +29,7 @@ static class GameBenchmark
         public long PeakWorkingSet;
         public double ClockStart;
         public List<Frame> Frames { get; } = new();
-        public List<(double At, double Cpu, bool Hidden)> Cpu { get; } = new();
+        public List<(double At, double Cpu, bool Hidden, long WorkingSet)> Cpu { get; } = new();
 
         public static Stats Read(string file)
         {
@@ -38,7 +42,7 @@ static class GameBenchmark
                 {
                     case "peak_working_set": s.PeakWorkingSet = long.Parse(f[1], inv); break;
                     case "clock_start": s.ClockStart = double.Parse(f[1], inv); break;
-                    case "cpu": s.Cpu.Add((double.Parse(f[1], inv), double.Parse(f[2], inv), f[3] == "1")); break;
+                    case "cpu": s.Cpu.Add((double.Parse(f[1], inv), double.Parse(f[2], inv), f[3] == "1", f.Length > 4 ? long.Parse(f[4], inv) : 0)); break;
                     case "frame": s.Frames.Add(new Frame(double.Parse(f[1], inv), double.Parse(f[2], inv), f[3])); break;
                 }
             }
@@ -52,6 +56,9 @@ static class GameBenchmark
             if (inside.Count < 2) return double.NaN;
             return (inside[^1].Cpu - inside[0].Cpu) / (inside[^1].At - inside[0].At);
         }
+
+        /// <summary>The working set sampled nearest to a time on the clock.</summary>
+        public long WorkingSetAt(double at) => Cpu.Count == 0 ? 0 : Cpu.MinBy(c => Math.Abs(c.At - at)).WorkingSet;
     }
 
     static double Percentile(IEnumerable<double> values, double p)
@@ -61,6 +68,11 @@ static class GameBenchmark
         return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
     }
 
+    /// <summary>
+    /// game [--phases first,tour,idle,whole] [--keep] [--from DIR]: all four phases unless told; --keep
+    /// leaves the runs' scripts, frame files and data folders behind; --from reads the frame files a
+    /// kept run left in DIR instead of running again.
+    /// </summary>
     public static int Run(string[] args)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
@@ -68,101 +80,213 @@ static class GameBenchmark
             Console.Error.WriteLine("game: needs a display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
             return 2;
         }
+        var phases = new HashSet<string>(["first", "tour", "idle", "whole"]);
+        for (int i = 0; i < args.Length; i++)
+            if (args[i] == "--phases" && i + 1 < args.Length) phases = new HashSet<string>(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        bool keep = args.Contains("--keep");
         string dir = AppContext.BaseDirectory;
         string game = Path.Combine(dir, "SevenTails.dll"), bench = Path.Combine(dir, "SevenTails.Bench.dll");
-        string work = Path.Combine(Path.GetTempPath(), "seventails-game-bench-" + Environment.ProcessId);
+        int fromAt = Array.IndexOf(args, "--from");
+        _from = fromAt >= 0 && fromAt + 1 < args.Length ? args[fromAt + 1] : null;
+        if (_from is not null) keep = true;
+        string work = _from ?? Path.Combine(Path.GetTempPath(), "seventails-game-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(work);
         var inv = CultureInfo.InvariantCulture;
+        var figures = new List<string>();
+        void Figure(string name, double value, string format) => figures.Add(name + "=" + value.ToString(format, inv));
         try
         {
-            string data = Path.Combine(work, "data");
-            double first = StartupBenchmark.Median(() => StartupBenchmark.TimeToFirstFrame(game, $"--bench-first-frame --size 540x960 --data-dir \"{data}\""));
-            double bareFirst = StartupBenchmark.Median(() => StartupBenchmark.TimeToFirstFrame(bench, BareWindow.Flag));
-            Console.WriteLine(string.Format(inv, "first frame: game {0:0} ms, bare window {1:0} ms (x{2:0.00})", first, bareFirst, first / bareFirst));
+            if (phases.Contains("first"))
+            {
+                string data = Path.Combine(work, "data");
+                double first = StartupBenchmark.Median(() => StartupBenchmark.TimeToFirstFrame(game, $"--bench-first-frame --size 540x960 --data-dir \"{data}\""));
+                double bareFirst = StartupBenchmark.Median(() => StartupBenchmark.TimeToFirstFrame(bench, BareWindow.Flag));
+                Console.WriteLine(string.Format(inv, "first frame: game {0:0} ms, bare window {1:0} ms (x{2:0.00})", first, bareFirst, first / bareFirst));
+                Figure("first_frame_ms", first, "0");
+                Figure("bare_first_frame_ms", bareFirst, "0");
+                Figure("first_frame_ratio", first / bareFirst, "0.00");
+            }
 
-            var tour = RunGame(game, work, "tour", TourScript(), hideAt: null);
-            var idle = RunGame(game, work, "idle", IdleScript(), hideAt: HideAt);
+            // The bare window's frame is the yardstick of every frame figure below.
             string bareFile = Path.Combine(work, "bare.csv");
-            RunProcess(bench, $"{BareWindow.Flag} \"{bareFile}\" 12");
+            if (_from is null) RunProcess(bench, $"{BareWindow.Flag} \"{bareFile}\" 12");
             var bare = Stats.Read(bareFile);
-
-            var title = tour.Frames.FirstOrDefault(f => f.Screen == "MainWin");
-            double titleAt = title is null ? double.NaN : tour.ClockStart + title.Start + title.WorkMs / 1000;
-            // The first frame of each run is the window's own start (compiling the drawing code): it is
-            // counted in the first-frame figure, not here.
-            var tourFrames = tour.Frames.Skip(1).ToList();
-            double longest = tourFrames.Max(f => f.WorkMs), p99 = Percentile(tourFrames.Select(f => f.WorkMs), 0.99);
-            var longestFrame = tourFrames.MaxBy(f => f.WorkMs)!;
             var bareFrames = bare.Frames.Skip(30).Select(f => f.WorkMs).ToList();
             double bareMean = bareFrames.Average(), bareP99 = Percentile(bareFrames, 0.99), bareMax = bareFrames.Max();
-            Console.WriteLine(string.Format(inv, "start to title: {0:0.000} s (the logo alone is 3 s)", titleAt));
-            Console.WriteLine(string.Format(inv, "tour: {0} frames; longest {1:0.0} ms (on {2} at {3:0.0} s), 99th percentile {4:0.0} ms; bare window: longest {5:0.0} ms, 99th percentile {6:0.0} ms",
-                tourFrames.Count, longest, longestFrame.Screen, longestFrame.Start, p99, bareMax, bareP99));
-            Console.WriteLine(string.Format(inv, "peak working set: game {0:0} MB over the tour, {1:0} MB idle run; bare window {2:0} MB",
-                tour.PeakWorkingSet / 1048576.0, idle.PeakWorkingSet / 1048576.0, bare.PeakWorkingSet / 1048576.0));
-            Console.WriteLine(string.Format(inv, "update, draw and present per frame (mean, after each screen's first second); bare window {0:0.000} ms:", bareMean));
-            var figures = new List<string>
-            {
-                string.Format(inv, "first_frame_ms={0:0}", first), string.Format(inv, "bare_first_frame_ms={0:0}", bareFirst),
-                string.Format(inv, "first_frame_ratio={0:0.00}", first / bareFirst), string.Format(inv, "title_s={0:0.000}", titleAt),
-                string.Format(inv, "longest_frame_ms={0:0.0}", longest), string.Format(inv, "p99_frame_ms={0:0.0}", p99),
-                string.Format(inv, "bare_longest_frame_ms={0:0.0}", bareMax), string.Format(inv, "bare_p99_frame_ms={0:0.0}", bareP99),
-                string.Format(inv, "peak_ws_mb={0:0}", Math.Max(tour.PeakWorkingSet, idle.PeakWorkingSet) / 1048576.0),
-                string.Format(inv, "bare_peak_ws_mb={0:0}", bare.PeakWorkingSet / 1048576.0),
-                string.Format(inv, "bare_frame_ms={0:0.000}", bareMean),
-            };
+            Console.WriteLine(string.Format(inv, "bare window: {0:0.000} ms a frame (mean), longest {1:0.0} ms, 99th percentile {2:0.0} ms, peak working set {3:0} MB",
+                bareMean, bareMax, bareP99, bare.PeakWorkingSet / 1048576.0));
+            Figure("bare_frame_ms", bareMean, "0.000");
+            Figure("bare_longest_frame_ms", bareMax, "0.0");
+            Figure("bare_p99_frame_ms", bareP99, "0.0");
+            Figure("bare_peak_ws_mb", bare.PeakWorkingSet / 1048576.0, "0");
             double busiest = 0;
-            foreach (var screen in tourFrames.Select(f => f.Screen).Distinct())
-            {
-                var frames = tourFrames.Where(f => f.Screen == screen).ToList();
-                double settled = frames[0].Start + 1;
-                var steady = frames.Where(f => f.Start >= settled).Select(f => f.WorkMs).ToList();
-                if (steady.Count == 0) steady = frames.Select(f => f.WorkMs).ToList();
-                double mean = steady.Average();
-                busiest = Math.Max(busiest, mean);
-                Console.WriteLine(string.Format(inv, "  {0,-16} {1,6:0.000} ms (x{2:0.00} the bare frame), {3} frames", screen, mean, mean / bareMean, steady.Count));
-                figures.Add(string.Format(inv, "frame_ms_{0}={1:0.000}", screen, mean));
-            }
-            figures.Add(string.Format(inv, "busiest_ratio={0:0.00}", busiest / bareMean));
+            long peak = 0;
 
-            var idleTitle = idle.Frames.FirstOrDefault(f => f.Screen == "MainWin");
-            double idleFrom = (idleTitle?.Start ?? 6) + 3;
-            double titleCores = idle.CoresBetween(idleFrom, HideAt - 0.3), hiddenCores = idle.CoresBetween(HideAt + 1.5, IdleEnd);
-            double bareCores = bare.CoresBetween(3, 12);
-            double titleFps = idle.Frames.Count(f => f.Start >= idleFrom && f.Start < HideAt - 0.3) / (HideAt - 0.3 - idleFrom);
-            double hiddenFps = idle.Frames.Count(f => f.Start >= HideAt + 1.5 && f.Start < IdleEnd) / (IdleEnd - HideAt - 1.5);
-            double bareFps = bare.Frames.Count(f => f.Start >= 3) / 9.0;
-            Console.WriteLine(string.Format(inv, "idle on the title: {0:0.000} cores at {1:0} frames a second; hidden: {2:0.000} cores at {3:0} frames a second; bare window: {4:0.000} cores at {5:0} frames a second",
-                titleCores, titleFps, hiddenCores, hiddenFps, bareCores, bareFps));
-            figures.Add(string.Format(inv, "idle_title_cores={0:0.000}", titleCores));
-            figures.Add(string.Format(inv, "idle_hidden_cores={0:0.000}", hiddenCores));
-            figures.Add(string.Format(inv, "bare_idle_cores={0:0.000}", bareCores));
+            if (phases.Contains("tour"))
+            {
+                var tour = RunGame(game, work, "tour", TourScript(), hideAt: null);
+                var title = tour.Frames.FirstOrDefault(f => f.Screen == "MainWin");
+                double titleAt = title is null ? double.NaN : tour.ClockStart + title.Start + title.WorkMs / 1000;
+                Console.WriteLine(string.Format(inv, "start to title: {0:0.000} s (the logo alone is 3 s)", titleAt));
+                Figure("title_s", titleAt, "0.000");
+                // The first frame of each run is the window's own start (compiling the drawing code): it is
+                // counted in the first-frame figure, not here.
+                var frames = tour.Frames.Skip(1).ToList();
+                FrameSpan("tour", frames, Figure);
+                Console.WriteLine(string.Format(inv, "peak working set over the tour: {0:0} MB", tour.PeakWorkingSet / 1048576.0));
+                Figure("tour_peak_ws_mb", tour.PeakWorkingSet / 1048576.0, "0");
+                peak = Math.Max(peak, tour.PeakWorkingSet);
+                busiest = Math.Max(busiest, ScreenCosts("the tour", frames, bareMean, Figure));
+            }
+
+            if (phases.Contains("whole"))
+            {
+                var whole = RunGame(game, work, "whole", WholeGameScript(), hideAt: null, extra: " --pref guide=0");
+                var frames = whole.Frames.Skip(1).ToList();
+                FrameSpan("whole game", frames, Figure);
+                // A level runs from the curtain that closes over the screen before it (level selection, or the
+                // previous level's end window) to the curtain before the next one; its end window (with its
+                // advert) is the first thing after the level's play window that is not the curtain.
+                var plays = Runs(frames, "LevelContentWin");
+                var starts = plays.Select(p => { int i = p.From; while (i > 0 && frames[i - 1].Screen == "CurtainWin") i--; return i; }).ToList();
+                if (plays.Count > 0)
+                {
+                    var spans = new List<(int From, int To, int End)>();
+                    for (int k = 0; k < plays.Count; k++)
+                    {
+                        int end = plays[k].To + 1;
+                        while (end < frames.Count && frames[end].Screen == "CurtainWin") end++;
+                        int to = k + 1 < plays.Count ? starts[k + 1] - 1 : frames.FindIndex(end, f => f.Screen == "LevelSelectWin") - 1;
+                        if (to < 0) to = frames.Count - 1;
+                        spans.Add((starts[k], to, Math.Min(end, frames.Count - 1)));
+                    }
+                    FrameSpan("level 1 to its end window", frames.GetRange(spans[0].From, spans[0].To - spans[0].From + 1), Figure, "level1");
+                    var worst = spans.Select((sp, k) => (Level: k + 1, Frame: frames.GetRange(sp.From, sp.To - sp.From + 1).MaxBy(f => f.WorkMs)!)).MaxBy(x => x.Frame.WorkMs);
+                    Console.WriteLine(string.Format(inv, "  the level with the longest frame: level {0}, {1:0.0} ms on {2} at {3:0.0} s", worst.Level, worst.Frame.WorkMs, worst.Frame.Screen, worst.Frame.Start));
+                    var atEnd = spans.Select(sp => whole.WorkingSetAt(frames[sp.End].Start) / 1048576.0).ToList();
+                    Console.WriteLine("working set at each level's end window (MB): " + string.Join(", ", atEnd.Select((mb, k) => string.Format(inv, "{0}: {1:0}", k + 1, mb))));
+                    if (atEnd.Count >= 3)
+                    {
+                        // From the second level on: the first level's end still carries the game's own warming up.
+                        var xs = Enumerable.Range(2, atEnd.Count - 1).Select(x => (double)x).ToList();
+                        var ys = atEnd.Skip(1).ToList();
+                        double mx = xs.Average(), my = ys.Average();
+                        double slope = xs.Zip(ys).Sum(p => (p.First - mx) * (p.Second - my)) / xs.Sum(x => (x - mx) * (x - mx));
+                        Console.WriteLine(string.Format(inv, "  growth from level to level: {0:+0.0;-0.0} MB a level (least squares over levels 2 to {1}); level 2 {2:0} MB, level {1} {3:0} MB",
+                            slope, atEnd.Count, ys[0], ys[^1]));
+                        Figure("level_ws_growth_mb_per_level", slope, "0.0");
+                    }
+                    Figure("levels_played", plays.Count, "0");
+                }
+                else Console.WriteLine("whole game: no end window was reached; see the game's log");
+                Console.WriteLine(string.Format(inv, "peak working set over the whole game: {0:0} MB", whole.PeakWorkingSet / 1048576.0));
+                Figure("whole_peak_ws_mb", whole.PeakWorkingSet / 1048576.0, "0");
+                peak = Math.Max(peak, whole.PeakWorkingSet);
+                busiest = Math.Max(busiest, ScreenCosts("the whole game", frames, bareMean, Figure, "whole_"));
+            }
+            if (busiest > 0) Figure("busiest_ratio", busiest / bareMean, "0.00");
+
+            if (phases.Contains("idle"))
+            {
+                var idle = RunGame(game, work, "idle", IdleScript(), hideAt: HideAt);
+                peak = Math.Max(peak, idle.PeakWorkingSet);
+                var idleTitle = idle.Frames.FirstOrDefault(f => f.Screen == "MainWin");
+                double idleFrom = (idleTitle?.Start ?? 6) + 3;
+                double titleCores = idle.CoresBetween(idleFrom, HideAt - 0.3), hiddenCores = idle.CoresBetween(HideAt + 1.5, IdleEnd);
+                double bareCores = bare.CoresBetween(3, 12);
+                double titleFps = idle.Frames.Count(f => f.Start >= idleFrom && f.Start < HideAt - 0.3) / (HideAt - 0.3 - idleFrom);
+                double hiddenFps = idle.Frames.Count(f => f.Start >= HideAt + 1.5 && f.Start < IdleEnd) / (IdleEnd - HideAt - 1.5);
+                double bareFps = bare.Frames.Count(f => f.Start >= 3) / 9.0;
+                Console.WriteLine(string.Format(inv, "idle on the title: {0:0.000} cores at {1:0} frames a second; hidden: {2:0.000} cores at {3:0} frames a second; bare window: {4:0.000} cores at {5:0} frames a second",
+                    titleCores, titleFps, hiddenCores, hiddenFps, bareCores, bareFps));
+                Figure("idle_title_cores", titleCores, "0.000");
+                Figure("idle_hidden_cores", hiddenCores, "0.000");
+                Figure("bare_idle_cores", bareCores, "0.000");
+            }
+            if (peak > 0) Figure("peak_ws_mb", peak / 1048576.0, "0");
             Console.WriteLine(string.Join(' ', figures));
             return 0;
         }
         finally
         {
-            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (keep) Console.WriteLine($"kept: {work}");
+            else try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
-    static Stats RunGame(string game, string work, string name, string script, double? hideAt)
+    /// <summary>The longest and the 99th-percentile frame of a stretch of frames, printed and kept as figures.</summary>
+    static void FrameSpan(string what, List<Frame> frames, Action<string, double, string> figure, string? name = null)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        name ??= what.Split(' ')[0];
+        if (frames.Count == 0) { Console.WriteLine($"{what}: no frames"); return; }
+        var longest = frames.MaxBy(f => f.WorkMs)!;
+        double p99 = Percentile(frames.Select(f => f.WorkMs), 0.99);
+        int over = frames.Count(f => f.WorkMs > 50);
+        Console.WriteLine(string.Format(inv, "{0}: {1} frames over {2:0.0} s; longest {3:0.0} ms (on {4} at {5:0.0} s), 99th percentile {6:0.0} ms, {7} frames over 50 ms",
+            what, frames.Count, frames[^1].Start - frames[0].Start, longest.WorkMs, longest.Screen, longest.Start, p99, over));
+        figure(name + "_longest_frame_ms", longest.WorkMs, "0.0");
+        figure(name + "_p99_frame_ms", p99, "0.0");
+        figure(name + "_frames_over_50ms", over, "0");
+    }
+
+    /// <summary>Mean cost of a frame on each screen (after its first second on screen), against the bare frame; returns the busiest.</summary>
+    static double ScreenCosts(string what, List<Frame> frames, double bareMean, Action<string, double, string> figure, string prefix = "")
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "update, draw and present per frame over {0} (mean, after each screen's first second); bare window {1:0.000} ms:", what, bareMean));
+        double busiest = 0;
+        foreach (var screen in frames.Select(f => f.Screen).Distinct())
+        {
+            // Each stretch of a screen settles for a second after it comes up.
+            var steady = new List<double>();
+            foreach (var (from, to) in Runs(frames, screen))
+            {
+                double settled = frames[from].Start + 1;
+                for (int i = from; i <= to; i++) if (frames[i].Start >= settled) steady.Add(frames[i].WorkMs);
+            }
+            if (steady.Count == 0) steady = frames.Where(f => f.Screen == screen).Select(f => f.WorkMs).ToList();
+            double mean = steady.Average();
+            busiest = Math.Max(busiest, mean);
+            Console.WriteLine(string.Format(inv, "  {0,-16} {1,6:0.000} ms (x{2:0.00} the bare frame), {3} frames", screen, mean, mean / bareMean, steady.Count));
+            figure(prefix + "frame_ms_" + screen, mean, "0.000");
+        }
+        return busiest;
+    }
+
+    /// <summary>The stretches (first and last index) in which a screen is the one on top.</summary>
+    static List<(int From, int To)> Runs(List<Frame> frames, string screen)
+    {
+        var runs = new List<(int, int)>();
+        for (int i = 0; i < frames.Count; i++)
+        {
+            if (frames[i].Screen != screen) continue;
+            int j = i;
+            while (j + 1 < frames.Count && frames[j + 1].Screen == screen) j++;
+            runs.Add((i, j));
+            i = j;
+        }
+        return runs;
+    }
+
+    static Stats RunGame(string game, string work, string name, string script, double? hideAt, string extra = "")
     {
         string scriptFile = Path.Combine(work, name + ".script"), stats = Path.Combine(work, name + ".csv");
         File.WriteAllText(scriptFile, script);
         string data = Path.Combine(work, name + "-data");
+        if (_from is not null) return Stats.Read(stats);
         string hide = hideAt is double h ? string.Format(CultureInfo.InvariantCulture, " --bench-hide-after {0}", h) : "";
-        RunProcess(game, $"--size 540x960 --network online --data-dir \"{data}\" --script \"{scriptFile}\" --frame-stats \"{stats}\"{hide}");
+        RunProcess(game, $"--size 540x960 --network online --data-dir \"{data}\" --script \"{scriptFile}\" --frame-stats \"{stats}\"{hide}{extra}", timeoutSeconds: 1200);
         return Stats.Read(stats);
     }
 
-    static void RunProcess(string dll, string args)
+    static void RunProcess(string dll, string args, int timeoutSeconds = 300)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new InvalidOperationException($"{Path.GetFileName(dll)} {args}: did not finish"); }
+        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); throw new InvalidOperationException($"{Path.GetFileName(dll)} {args}: did not finish"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {args}: exit code {p.ExitCode}\n{output.Result}\n{errors.Result}");
     }
 
@@ -175,6 +299,30 @@ static class GameBenchmark
         for (int i = 0; i < 3; i++) s.Append("click MainWin/Btn_Language\nwait 0.5\n");
         s.Append("click MainWin/Btn_start\nwaitfor LevelSelectWin/n5 10\nwait 2\nclick LevelSelectWin/Btn_back\nwaitfor MainWin/Btn_start 10\nwaitgone LevelSelectWin 10\nwait 1.5\n");
         s.Append("click MainWin/Btn_start\nwaitfor LevelSelectWin/n5 10\nwait 2\nclick LevelSelectWin/Btn_back\nwaitfor MainWin/Btn_start 10\nwaitgone LevelSelectWin 10\nwait 1.5\nquit\n");
+        return s.ToString();
+    }
+
+    /// <summary>
+    /// A whole game on a fresh data folder: the cover, the seven profiles, then every level from the
+    /// first to the twelfth as docs/examples/levels.script plays them (its screenshots left out), and
+    /// back from the last end window through level selection to the title and a profile again.
+    /// </summary>
+    static string WholeGameScript()
+    {
+        var levels = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "levels.script"));
+        int start = Array.FindIndex(levels, l => l.Trim() == "click MainWin/Btn_start");
+        if (start < 0) throw new InvalidOperationException("levels.script: no \"click MainWin/Btn_start\" to begin the levels from");
+        var s = new StringBuilder("waitfor MainWin/Mask 30\nwait 0.5\nclick MainWin/Mask\nwait 1.5\n");
+        for (int c = 1; c <= 7; c++)
+            s.Append(CultureInfo.InvariantCulture, $"click MainWin/@{c}\nwaitfor CharacterWin/Btn_Close 5\nwait 1.5\nclick CharacterWin/Btn_Close\nwaitgone CharacterWin 5\nwait 0.5\n");
+        foreach (var line in levels.Skip(start))
+        {
+            string t = line.Trim();
+            if (t.StartsWith("shot ", StringComparison.Ordinal) || t == "quit") continue;
+            s.Append(line).Append('\n');
+        }
+        s.Append("click EndWin/Btn_Back\nwaitfor LevelSelectWin/Btn_back 10\nwait 2\nclick LevelSelectWin/Btn_back\nwaitfor MainWin/Btn_start 10\nwaitgone LevelSelectWin 10\nwait 1\n");
+        s.Append("click MainWin/@1\nwaitfor CharacterWin/Btn_Close 5\nwait 1.5\nclick CharacterWin/Btn_Close\nwaitgone CharacterWin 5\nwait 0.5\nquit\n");
         return s.ToString();
     }
 

@@ -209,13 +209,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _stats?.FrameEnded(ScreenName(), _pace?.IsHidden ?? false);
     }
 
-    /// <summary>The topmost window on screen, for the frame figures.</summary>
+    /// <summary>The topmost window on screen, for the frame figures: a game window by its class, a plain one (an advert) by its name.</summary>
     static string ScreenName()
     {
         if (!SevenTails.Toolkit.Stage.HasCurrent) return "start";
         var root = SevenTails.Toolkit.Stage.Current.Root;
         for (int i = root.NumChildren - 1; i >= 0; i--)
-            if (root.GetChildAt(i) is SevenTails.Toolkit.UIWindow { IsVisibleSelf: true } w) return w.GetType().Name;
+            if (root.GetChildAt(i) is SevenTails.Toolkit.UIWindow { IsVisibleSelf: true } w)
+                return w.GetType() == typeof(SevenTails.Toolkit.UIWindow) ? w.Name : w.GetType().Name;
         return "start";
     }
 

@@ -6,14 +6,14 @@ namespace SevenTails.Desktop;
 /// <summary>
 /// What the benchmarks read of a run in the window (--frame-stats FILE): each frame's cost from the
 /// start of its update to the end of its present, with the screen it showed; the process's CPU time
-/// every half second, and whether the window was hidden then; at exit, the peak working set. Times
+/// and working set every half second, and whether the window was hidden then; at exit, the peak working set. Times
 /// are seconds on the clock's own count; clock_start says how long after the process started it began.
 /// Frames are kept in a list sized up front, so recording costs a frame nothing.
 /// </summary>
 public sealed class FrameStats(string file)
 {
     readonly record struct Frame(double Start, double WorkMs, string Screen);
-    readonly record struct Cpu(double At, double CpuSeconds, bool Hidden);
+    readonly record struct Cpu(double At, double CpuSeconds, bool Hidden, long WorkingSet);
 
     readonly List<Frame> _frames = new(1 << 16);
     readonly List<Cpu> _cpu = new(1024);
@@ -35,7 +35,7 @@ public sealed class FrameStats(string file)
         if (now < _nextCpu) return;
         _nextCpu = now + 0.5;
         _self.Refresh();
-        _cpu.Add(new Cpu(now, _self.TotalProcessorTime.TotalSeconds, hidden));
+        _cpu.Add(new Cpu(now, _self.TotalProcessorTime.TotalSeconds, hidden, _self.WorkingSet64));
     }
 
     public void Write(int displayRate)
@@ -46,7 +46,7 @@ public sealed class FrameStats(string file)
         w.WriteLine(string.Format(inv, "peak_working_set,{0}", _self.PeakWorkingSet64));
         w.WriteLine(string.Format(inv, "display_rate,{0}", displayRate));
         w.WriteLine(string.Format(inv, "clock_start,{0:0.0000}", _processAge));
-        foreach (var c in _cpu) w.WriteLine(string.Format(inv, "cpu,{0:0.000},{1:0.0000},{2}", c.At, c.CpuSeconds, c.Hidden ? 1 : 0));
+        foreach (var c in _cpu) w.WriteLine(string.Format(inv, "cpu,{0:0.000},{1:0.0000},{2},{3}", c.At, c.CpuSeconds, c.Hidden ? 1 : 0, c.WorkingSet));
         foreach (var f in _frames) w.WriteLine(string.Format(inv, "frame,{0:0.0000},{1:0.000},{2}", f.Start, f.WorkMs, f.Screen));
     }
 }
