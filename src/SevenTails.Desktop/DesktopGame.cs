@@ -27,7 +27,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     MonoGameRenderContext? _render;
     MonoGameAudioDevice? _audio;
     FramePace? _pace;
-    readonly FrameStats? _stats;
+    readonly FrameStats _stats;
     string? _pendingShot;
     bool _firstFrameDrawn;
     string? _sizeNote;
@@ -48,7 +48,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         IsFixedTimeStep = false;
         // The loop keeps its own pace (FramePace), focused or not.
         InactiveSleepTime = TimeSpan.Zero;
-        if (options.FrameStatsFile is { } statsFile) _stats = new FrameStats(statsFile);
+        _stats = new FrameStats(options.FrameStatsFile);
         Window.AllowUserResizing = true;
         Window.Title = "SevenTails";
         var (w, h) = StartSize();
@@ -87,6 +87,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         var input = new MonoGameInputSource(() => IsActive, () => Window.ClientBounds.Size);
         var pp = GraphicsDevice.PresentationParameters;
         _runtime = GameBoot.CreateRuntime(_options, new HostDevices(_clock, null, input, _render, new SystemUrlOpener()), pp.BackBufferWidth, pp.BackBufferHeight);
+        var log = _runtime.Log;
+        _stats.Report = line => log.Info(line);
         // The audio device logs through the runtime's log, so it is made once the log exists.
         var audio = MonoGameAudioDevice.Create(_runtime.Log);
         _audio = audio as MonoGameAudioDevice;
@@ -110,8 +112,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     protected override void Update(GameTime gameTime)
     {
         _pace?.BeforeFrame();
-        _stats?.FrameStarted();
-        if (_options.BenchHideAfter is double hideAt && _stats is not null && _stats.Now >= hideAt && !_hidden)
+        _stats.FrameStarted();
+        if (_options.BenchHideAfter is double hideAt && _stats.Now >= hideAt && !_hidden)
         {
             _hidden = true;
             _pace?.Hide();
@@ -126,13 +128,31 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         }
         _runtime.Tick();
         if (QuitSignals?.Requested == true && !_runtime.QuitRequested) _runtime.RequestQuit();
+        PrepareFonts();
+        _stats.PartEnded(FrameStats.Part.Update);
         _audio?.Update();
+        _stats.PartEnded(FrameStats.Part.Sound);
         if (_runtime.QuitRequested)
         {
             ExitCode = _runtime.ExitCode;
             Exit();
         }
         base.Update(gameTime);
+    }
+
+    List<FontFace>? _fontsToPrepare;
+
+    /// <summary>
+    /// While the logo plays, once the code is compiled, one font face a frame is readied for drawing,
+    /// so that the title's first frame does not pay for it.
+    /// </summary>
+    void PrepareFonts()
+    {
+        if (_render is null || _runtime is null || !CodeWarmup.IsDone) return;
+        _fontsToPrepare ??= _runtime.Fonts.Faces();
+        if (_fontsToPrepare.Count == 0) return;
+        _render.PrepareFont(_fontsToPrepare[0]);
+        _fontsToPrepare.RemoveAt(0);
     }
 
     void ToggleFullScreen()
@@ -164,6 +184,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             _runtime.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
         _render.Begin(pp.BackBufferWidth, pp.BackBufferHeight);
         _runtime.Draw(_render);
+        _stats.PartEnded(FrameStats.Part.DrawList);
         // A still screen is not drawn again: the last frame presented stands (redrawn twice a second
         // all the same, for a window that was covered). A screenshot, a new size or the first frame always draw.
         double now = _clock.Seconds;
@@ -187,9 +208,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             Pending = false;
         }
         base.Draw(gameTime);
+        _stats.PartEnded(FrameStats.Part.Send);
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;
+            if (!_options.BenchFirstFrame && _runtime.Log is { } log) CodeWarmup.Start(log.Info);
             if (_options.BenchFirstFrame)
             {
                 Console.WriteLine("first-frame");
@@ -206,7 +229,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     protected override void EndDraw()
     {
         if (_presented) base.EndDraw();
-        _stats?.FrameEnded(ScreenName(), _pace?.IsHidden ?? false);
+        _stats.PartEnded(FrameStats.Part.Present);
+        _stats.FrameEnded(ScreenName(), _pace?.IsHidden ?? false);
     }
 
     /// <summary>The topmost window on screen, for the frame figures: a game window by its class, a plain one (an advert) by its name.</summary>
@@ -222,7 +246,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        _stats?.Write(_pace?.DisplayRate ?? 0);
+        _stats.Write(_pace?.DisplayRate ?? 0);
         if (_runtime is not null && !_runtime.IsQuitting)
         {
             _runtime.Quit();

@@ -52,6 +52,29 @@ public sealed class PackageTests : IDisposable
     }
 
     [Fact]
+    public void A_package_read_ahead_is_added_as_read_and_only_with_the_archives_it_was_read_from()
+    {
+        var stage = _world.Stage;
+        var (d, r) = new PackageBuilder("Ahead").Component("Card", "component Card size=10,10\n").Build();
+        var (badD, badR) = new PackageBuilder("Bad").Component("Card", "component Card size=10,10\n  image a\n").Build();
+        var (_, otherR) = new PackageBuilder("Ahead").Component("Card", "component Card size=10,10\n").Build();
+        var good = stage.ReadPackageAhead(d, r);
+        var bad = stage.ReadPackageAhead(badD, badR);
+        Assert.Same(good, stage.ReadPackageAhead(d, r));
+        _world.Runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(10));
+        _world.Runtime.Tick(TestWorld.Frame);
+        Assert.True(good.IsDone && bad.IsDone);
+        Assert.Empty(_world.Errors); // a bad package is told of when it is added
+
+        Assert.Null(stage.AddPackage(badD, badR));
+        Assert.Contains(_world.Errors, e => e.Contains("package rejected") && e.Contains("line 2") && e.Contains("image needs src="));
+        // Read with other resources than it is added with: read again, with those.
+        Assert.Same(otherR, stage.AddPackage(d, otherR)!.Resources);
+        Assert.NotNull(stage.CreateObject("Ahead", "Card"));
+        Assert.True(stage.ReadPackageAhead(d, otherR).IsDone); // already added: nothing to read
+    }
+
+    [Fact]
     public void An_archive_that_failed_to_load_adds_nothing()
     {
         var (d, _) = TestWorld.FixturePackage().Build();

@@ -58,6 +58,30 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         return new GpuTexture(texture);
     }
 
+    /// <inheritdoc />
+    public ITexture? CreateBlankTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width} x {height}");
+        return new GpuTexture(new Texture2D(_device, width, height, false, SurfaceFormat.Color));
+    }
+
+    /// <inheritdoc />
+    public void SetRows(ITexture texture, byte[] pixels, int firstRow, int rows)
+    {
+        if (texture is not GpuTexture { Texture: var t })
+            throw new ArgumentException($"texture {texture.GetType().Name} was not made by this render context", nameof(texture));
+        if (firstRow < 0 || rows <= 0 || firstRow + rows > t.Height)
+            throw new ArgumentOutOfRangeException(nameof(rows), $"rows {firstRow} to {firstRow + rows} of a texture {t.Height} high");
+        int rowBytes = t.Width * 4;
+        if (pixels.Length < (firstRow + rows) * rowBytes)
+            throw new ArgumentException($"a {t.Width} x {t.Height} texture takes {t.Width * t.Height * 4} bytes of RGBA, not {pixels.Length}", nameof(pixels));
+        // Straight from the decoder's buffer, as the whole-texture upload does.
+        t.SetData(0, new Rectangle(0, firstRow, t.Width, rows), pixels, firstRow * rowBytes, rows * rowBytes);
+    }
+
+    /// <summary>Readies a face for drawing ahead of its first text (see <see cref="TextDrawer.Prepare"/>).</summary>
+    public void PrepareFont(FontFace font) => _text.Prepare(font);
+
     /// <summary>Starts a frame over the whole back buffer, with no clip and the view reset to identity.</summary>
     public void Begin(int backBufferWidth, int backBufferHeight)
     {

@@ -120,9 +120,21 @@ sealed class TextDrawer : IFontStashRenderer2, IDisposable
         }
     }
 
+    /// <summary>
+    /// Readies a face before any text of it is drawn: its glyph system, its first glyph page and the
+    /// code that rasterises, which together cost the first line drawn in it tens of milliseconds.
+    /// </summary>
+    public void Prepare(FontFace font)
+    {
+        if (_faces.ContainsKey(font)) return;
+        var face = FaceFor(font);
+        Capture(face.System.GetFont(16), new StringSegment("0"));
+    }
+
     /// <summary>Has FontStashSharp draw one character at the origin and keeps what it drew.</summary>
     Glyph Capture(DynamicSpriteFont sprite, StringSegment character)
     {
+        using var cost = FrameCosts.Measure(FrameCost.Glyphs);
         _captured = default;
         _capturing = true;
         try { sprite.DrawText(this, character, Vector2.Zero, Color.White); }

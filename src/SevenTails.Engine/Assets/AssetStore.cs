@@ -89,6 +89,27 @@ public sealed class AssetStore
         return System.Text.Encoding.UTF8.GetString(span);
     }
 
+    /// <summary>
+    /// As <see cref="Load{T}"/>, from any thread, but silent: null on any fault (missing, unreadable,
+    /// not UTF-8, malformed), so that the caller can load it again with the fault logged.
+    /// </summary>
+    public T? LoadQuietly<T>(string assetPath) where T : class
+    {
+        string full = Path.GetFullPath(Path.Combine(Folder, assetPath + ".json"));
+        if (!full.StartsWith(Folder.EndsWith(Path.DirectorySeparatorChar) ? Folder : Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(full);
+            int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            var text = new System.Text.UTF8Encoding(false, true).GetString(bytes, start, bytes.Length - start);
+            return JsonSerializer.Deserialize<T>(text, JsonOptions);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or System.Text.DecoderFallbackException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>A data asset read as JSON into <typeparamref name="T"/>; null (logged) when missing or malformed.</summary>
     public T? Load<T>(string assetPath) where T : class
     {

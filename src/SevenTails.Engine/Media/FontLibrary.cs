@@ -130,6 +130,16 @@ public sealed class FontLibrary
         return face;
     }
 
+    /// <summary>Every face registered, each once, the current language's first.</summary>
+    public List<FontFace> Faces()
+    {
+        var faces = new List<FontFace>();
+        foreach (var (key, face) in _languageFaces) if (key.Language == _language && !faces.Contains(face)) faces.Add(face);
+        foreach (var face in _fonts.Values) if (!faces.Contains(face)) faces.Add(face);
+        foreach (var face in _languageFaces.Values) if (!faces.Contains(face)) faces.Add(face);
+        return faces;
+    }
+
     /// <summary>How many faces are registered, plain and per language.</summary>
     public int Count => _fonts.Count + _languageFaces.Count;
 

@@ -212,10 +212,29 @@ public sealed class SettingsStore
 
     bool _readOnly;
     string? _lastSaveError;
+    int _flushQueued;
+
+    /// <summary>Has the disk take the file, on a pool thread; changes that come while one flush waits share it.</summary>
+    void FlushSoon(string path)
+    {
+        if (Interlocked.Exchange(ref _flushQueued, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            Volatile.Write(ref _flushQueued, 0);
+            try
+            {
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                fs.Flush(flushToDisk: true);
+            }
+            // Gone or replaced meanwhile (the next write flushes again), or a disk that refuses: the file itself was written.
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }, null);
+    }
 
     void Save()
     {
         if (_path is null || _readOnly) return;
+        using var cost = FrameCosts.Measure(FrameCost.Settings);
         var root = new JsonObject
         {
             ["version"] = Format,
@@ -228,12 +247,18 @@ public sealed class SettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            // Written and renamed here, so the change is in the file (whatever happens to the game
+            // from now on) before this returns. Waiting for the disk itself takes tens of
+            // milliseconds, a long frame: that is done on another thread after the rename, except
+            // on Windows, where a file being flushed cannot be renamed over.
+            bool flushHere = OperatingSystem.IsWindows();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                if (flushHere) fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, _path, overwrite: true);
+            if (!flushHere) FlushSoon(_path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -39,12 +39,34 @@ public abstract class ConfigTable<TTable, TRow>
         return null;
     }
 
+    /// <summary>
+    /// Starts reading the table on a background thread (the file and its JSON, the first of which
+    /// costs tens of milliseconds), so that the manager that first asks for it does not hold up a
+    /// frame. Asked for before the reading is done, the table is read there as before.
+    /// </summary>
+    public static void LoadAhead()
+    {
+        if (instance is not null) return;
+        var runtime = GameRuntime.Current;
+        // Read quietly: a table with a fault is read again when first asked for, and the fault logged then.
+        runtime.Archives.RunInBackground(() => runtime.Assets.LoadQuietly<TTable>(AssetPath), (table, error) =>
+        {
+            // Made in code or read meanwhile: that one stands.
+            if (instance is not null || error is not null || table?.DataList is null) return;
+            instance = Checked(runtime, table);
+        });
+    }
+
     static TTable? Load()
     {
         var runtime = GameRuntime.Current;
         // A missing or malformed asset is logged by the asset store with its file and the reason.
         var table = runtime.Assets.Load<TTable>(AssetPath);
-        if (table is null) return null;
+        return table is null ? null : Checked(runtime, table);
+    }
+
+    static TTable? Checked(GameRuntime runtime, TTable table)
+    {
         if (table.DataList is null)
         {
             runtime.Log.Error($"{AssetPath}: the table has no \"DataList\" of rows; it is not loaded");

@@ -14,7 +14,15 @@ namespace SevenTails.Game.Startup;
 /// </summary>
 public sealed class GameEnter : Component
 {
-    protected override void Awake() => StartCoroutine(CreateManagers());
+    protected override void Awake()
+    {
+        // The tables are read in the background while the first managers start.
+        languageConfig.LoadAhead();
+        artResourceConfig.LoadAhead();
+        levelConfig.LoadAhead();
+        CharacterConfig.LoadAhead();
+        StartCoroutine(CreateManagers());
+    }
 
     protected override void Start() => StartCoroutine(OpenMainScreen());
 

@@ -65,6 +65,7 @@ public sealed class UIManager : Component, ISingleton
         UIDesAB = new List<ResourceArchive?>();
         double started = Time.Time;
         bool reported = false;
+        var readsAhead = new List<IAsyncOperation>();
         foreach (var (res, des) in requests)
         {
             foreach (var request in new[] { res, des })
@@ -81,7 +82,12 @@ public sealed class UIManager : Component, ISingleton
                 if (request.Archive is null) FailedArchives.Add(System.IO.Path.GetFileName(request.Path));
                 (request == res ? UIResAB : UIDesAB).Add(request.Archive);
             }
+            // Each package's layouts are read and checked in the background, so that adding the
+            // packages later (for the title during the logo) does not hold up a frame.
+            if (res.Archive is { } r && des.Archive is { } d) readsAhead.Add(Stage.Current.ReadPackageAhead(d, r));
         }
+        foreach (var read in readsAhead)
+            while (!read.IsDone) yield return null;
         if (FailedArchives.Count > 0)
             Log.Error($"ui: the game's UI files are missing or damaged: {string.Join(", ", FailedArchives)}; reinstall the game");
         isFinishiLoad = true;

@@ -160,8 +160,15 @@ public sealed class Stage : IRuntimeSystem, IDisposable
         // The same two archives added again: the package is already there, pages and all.
         foreach (var added in _packages.Values)
             if (added.Description == description && added.Resources == resources) return added;
+        using var cost = FrameCosts.Measure(FrameCost.Packages);
         UIPackage package;
-        try { package = UIPackage.Read(description, resources); }
+        try
+        {
+            // Read ahead on a background thread: taken as it came (its fault included); read here when it has not come yet.
+            package = _readsAhead.Remove(description, out var ahead) && ahead.Resources == resources && ahead.IsDone
+                ? ahead.Package ?? throw ahead.Error!
+                : UIPackage.Read(description, resources);
+        }
         catch (PackageFormatException ex)
         {
             Log.Error($"ui: package rejected: {ex.Message}");
@@ -175,6 +182,40 @@ public sealed class Stage : IRuntimeSystem, IDisposable
             if (bytes is not null) Runtime.Fonts.Register(item.Name, bytes);
         }
         return package;
+    }
+
+    readonly Dictionary<ResourceArchive, PackageReadAhead> _readsAhead = new();
+
+    /// <summary>
+    /// Reads (and checks) a package from its two archives on a background thread, so that adding it
+    /// later costs a frame nothing: <see cref="AddPackage"/> with the same archives takes what was read.
+    /// Done once the reading has finished, well or not (a bad package is logged when it is added).
+    /// </summary>
+    public IAsyncOperation ReadPackageAhead(ResourceArchive description, ResourceArchive resources)
+    {
+        if (_readsAhead.TryGetValue(description, out var known) && known.Resources == resources) return known;
+        var ahead = new PackageReadAhead(resources);
+        foreach (var added in _packages.Values)
+            if (added.Description == description && added.Resources == resources) { ahead.Finish(added, null); return ahead; }
+        _readsAhead[description] = ahead;
+        // A fault met while reading is met again, as it would have been, when the package is added.
+        Runtime.Archives.RunInBackground(() => UIPackage.Read(description, resources), ahead.Finish);
+        return ahead;
+    }
+
+    sealed class PackageReadAhead(ResourceArchive resources) : IAsyncOperation
+    {
+        public ResourceArchive Resources { get; } = resources;
+        public UIPackage? Package { get; private set; }
+        public Exception? Error { get; private set; }
+        public bool IsDone { get; private set; }
+
+        public void Finish(UIPackage? package, Exception? error)
+        {
+            Package = package;
+            Error = error ?? (package is null ? new InvalidOperationException("no package was read") : null);
+            IsDone = true;
+        }
     }
 
     /// <summary>Removes a package by name, or by a path whose last part is its name ("Velmo/04_Game/04_Game").</summary>
@@ -355,6 +396,7 @@ public sealed class Stage : IRuntimeSystem, IDisposable
     /// <summary>Walks the tree into the draw list (the first half of <see cref="OnDraw"/>).</summary>
     public void BuildDrawList()
     {
+        using var cost = FrameCosts.Measure(FrameCost.DrawList);
         Fit(Runtime.ScreenWidth, Runtime.ScreenHeight);
         var visible = new RectF(-OffsetX / Scale, -OffsetY / Scale, Runtime.ScreenWidth / Scale, Runtime.ScreenHeight / Scale);
         _drawList.Begin(visible);

@@ -11,6 +11,7 @@ internal static class LayoutBuilder
 {
     public static UIComponent Build(Stage stage, PackageItem item)
     {
+        using var cost = FrameCosts.Measure(FrameCost.Layouts);
         var root = item.Layout!.Root;
         var comp = NewContainer(stage, root.Keyword);
         comp.Name = item.Name;

@@ -1,0 +1,76 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace SevenTails.Desktop;
+
+/// <summary>
+/// Compiles the game's code ahead of its first use, on a background thread of low priority while the
+/// logo plays, so that the first showing of a screen (its window made from its layout, its first
+/// text laid out and rasterised) does not pay for compiling the code that does it. Only compiling:
+/// no method is run. Methods the runtime cannot prepare alone (open generics) are left to be compiled
+/// when first called.
+/// </summary>
+static class CodeWarmup
+{
+    /// <summary>The assemblies whose code runs first after the logo: the game, its UI toolkit and engine, and the glyph rasteriser.</summary>
+    static IEnumerable<Assembly> Assemblies()
+    {
+        yield return typeof(SevenTails.Engine.GameRuntime).Assembly;
+        yield return typeof(SevenTails.Toolkit.Stage).Assembly;
+        yield return typeof(SevenTails.Game.UI.UIManager).Assembly;
+        yield return typeof(CodeWarmup).Assembly;
+        var glyphs = typeof(FontStashSharp.FontSystem).Assembly;
+        yield return glyphs;
+        foreach (var name in glyphs.GetReferencedAssemblies())
+        {
+            if (name.Name is not { } n || !(n.StartsWith("FontStashSharp", StringComparison.Ordinal) || n.StartsWith("StbTrueType", StringComparison.Ordinal))) continue;
+            Assembly? loaded = null;
+            try { loaded = Assembly.Load(name); }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            if (loaded is not null) yield return loaded;
+        }
+    }
+
+    static volatile bool _done;
+
+    /// <summary>Whether the warm-up has finished.</summary>
+    public static bool IsDone => _done;
+
+    /// <param name="report">Told (from the warm-up's thread) how much was compiled and how long it took.</param>
+    public static void Start(Action<string> report)
+    {
+        var thread = new Thread(() => Run(report)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        thread.Start();
+    }
+
+    static void Run(Action<string> report)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int prepared = 0;
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var assembly in Assemblies())
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(all))
+                    if (Prepare(method)) prepared++;
+                foreach (var ctor in type.GetConstructors(all))
+                    if (Prepare(ctor)) prepared++;
+            }
+        }
+        _done = true;
+        report($"code warm-up: {prepared} methods compiled ahead in {clock.ElapsedMilliseconds} ms");
+    }
+
+    static bool Prepare(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) return false;
+        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); return true; }
+        // A method that cannot be compiled alone is compiled when first called, as it would have been.
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException or MissingMethodException) { return false; }
+    }
+}
