@@ -22,6 +22,25 @@ sealed class PixelDevice : IGraphicsDevice
     }
 
     public void Release(ITexture texture) => Released.Add(texture);
+
+    /// <summary>Takes pages a band of rows at a time, as the window's device does.</summary>
+    public bool InBands { get; init; }
+    public List<(int FirstRow, int Rows)> Bands { get; } = new();
+
+    public ITexture? CreateBlankTexture(int width, int height)
+    {
+        if (!InBands) return null;
+        var t = new Texture(width, height, new byte[width * height * 4]);
+        Made.Add(t);
+        return t;
+    }
+
+    public void SetRows(ITexture texture, byte[] pixels, int firstRow, int rows)
+    {
+        var t = (Texture)texture;
+        Bands.Add((firstRow, rows));
+        Array.Copy(pixels, firstRow * t.Width * 4, t.Pixels, firstRow * t.Width * 4, rows * t.Width * 4);
+    }
 }
 
 /// <summary>Atlas pages on their way to the device: decoded off the main thread, never waited for by a frame, released when unused.</summary>
@@ -163,5 +182,73 @@ public sealed class AtlasPageTests : IDisposable
         var pixels = AtlasPageFile.Read(new MemoryStream(file), n => new byte[n + 8], out _, out _);
         Assert.Equal(expected, pixels[..expected.Length]);
         Assert.Throws<InvalidDataException>(() => AtlasPageFile.Read(new MemoryStream(file[..10]), n => new byte[n], out _, out _));
+    }
+
+    [Fact]
+    public void A_large_page_goes_to_a_device_that_takes_bands_over_several_frames_and_is_drawn_only_whole()
+    {
+        var device = new PixelDevice { InBands = true };
+        using var runtime = new GameRuntime(new RuntimeOptions { LogToConsole = false, Clock = new ManualClock(), Graphics = device });
+        using var stage = new Stage(runtime);
+        // Two and a half bands high: 1024 rows of 1024 pixels fill a band.
+        int width = 1024, height = (int)(PageManager.BandBytes / (width * 4)) * 5 / 2;
+        var straight = new byte[width * height * 4];
+        new Random(7).NextBytes(straight);
+        var expected = straight.ToArray();
+        AtlasPageFile.Premultiply(expected);
+        var (d, r) = new PackageBuilder("Big")
+            .AtlasPage("page0", AtlasPageFile.Write(width, height, straight))
+            .Image("big", "page0", 0, 0, width, height)
+            .Build();
+        Assert.NotNull(stage.AddPackage(d, r));
+        stage.Root.AddChild(stage.CreateObjectFromUrl("ui://Big/big")!);
+        int Drawn()
+        {
+            var counter = new CountingRenderContext();
+            runtime.Draw(counter);
+            return counter.Quads;
+        }
+        void Frame()
+        {
+            runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(10));
+            runtime.Tick(1f / 60);
+        }
+
+        Assert.Equal(0, Drawn());
+        var seen = new List<int>();
+        for (int i = 0; i < 5; i++)
+        {
+            Frame();
+            seen.Add(Drawn());
+        }
+        // Three bands in three frames, and the picture drawn only once the last is in.
+        Assert.Equal([(0, height * 2 / 5), (height * 2 / 5, height * 2 / 5), (height * 4 / 5, height / 5)], device.Bands);
+        Assert.Equal([0, 0, 1, 1, 1], seen);
+        Assert.Equal(expected, Assert.Single(device.Made).Pixels);
+        Assert.Equal(0, stage.PendingPages);
+    }
+
+    [Fact]
+    public void A_page_released_half_sent_lets_its_texture_go_and_comes_back_whole()
+    {
+        var device = new PixelDevice { InBands = true };
+        using var runtime = new GameRuntime(new RuntimeOptions { LogToConsole = false, Clock = new ManualClock(), Graphics = device });
+        using var stage = new Stage(runtime);
+        int width = 1024, height = (int)(PageManager.BandBytes / (width * 4)) * 2;
+        var (d, r) = new PackageBuilder("Big")
+            .AtlasPage("page0", AtlasPageFile.Write(width, height, new byte[width * height * 4]))
+            .Image("big", "page0", 0, 0, width, height)
+            .Build();
+        Assert.NotNull(stage.AddPackage(d, r));
+        var prefetch = stage.Prefetch("ui://Big/big");
+        runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(10));
+        runtime.Tick(1f / 60);
+        Assert.Single(device.Bands);
+        Assert.True(stage.RemovePackage("Big"));
+        Assert.Equal(device.Made, device.Released.Cast<PixelDevice.Texture>());
+        prefetch.Dispose();
+        runtime.Tick(1f / 60);
+        Assert.Single(device.Bands);
+        Assert.Equal(0, stage.PendingPages);
     }
 }

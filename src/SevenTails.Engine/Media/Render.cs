@@ -100,6 +100,21 @@ public interface IGraphicsDevice
     /// </summary>
     ITexture CreatePremultipliedTexture(int width, int height, byte[] pixels);
 
+    /// <summary>
+    /// A texture of that size whose pixels are sent afterwards, some rows at a time
+    /// (<see cref="SetRows"/>), so that a large picture need not reach the device in one frame;
+    /// null when this device takes a texture's pixels only whole.
+    /// </summary>
+    ITexture? CreateBlankTexture(int width, int height) => null;
+
+    /// <summary>
+    /// Sends rows <paramref name="firstRow"/> to <paramref name="firstRow"/> + <paramref name="rows"/>
+    /// of a texture made by <see cref="CreateBlankTexture"/>, from premultiplied RGBA8 pixels of the
+    /// whole texture (rows top to bottom; only the rows sent are read).
+    /// </summary>
+    void SetRows(ITexture texture, byte[] pixels, int firstRow, int rows) =>
+        throw new NotSupportedException("this device takes a texture's pixels only whole");
+
     /// <summary>False when a texture only needs its size (headless): pictures are then never decoded.</summary>
     bool NeedsPixels => true;
 

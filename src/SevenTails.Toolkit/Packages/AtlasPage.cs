@@ -6,8 +6,8 @@ namespace SevenTails.Toolkit;
 /// <summary>
 /// One atlas page of a package and its life on the graphics device. A page is decoded on a background
 /// thread when something asks for it (a prefetch before a screen is shown, or the first time one of
-/// its pictures is drawn), sent to the device on the main thread by the stage, at most one page a
-/// frame, and released again when nothing has drawn it for a while and no prefetch holds it. Until
+/// its pictures is drawn), sent to the device on the main thread by the stage, at most one page (or
+/// a band of its rows) a frame, and released again when nothing has drawn it for a while and no prefetch holds it. Until
 /// it is on the device its pictures are not drawn: a frame never waits for a page.
 /// A headless device needs no pixels, so there a page is ready the moment it is asked for.
 /// </summary>
@@ -17,6 +17,9 @@ internal sealed class AtlasPage
 
     State _state;
     byte[]? _pixels;
+    /// <summary>A page being sent some rows a frame: the texture so far, and how many rows it has.</summary>
+    ITexture? _partial;
+    int _rowsSent;
     bool _pooled;
     /// <summary>Bumped on release, so that a decode finishing after a release is dropped.</summary>
     int _generation;
@@ -93,23 +96,46 @@ internal sealed class AtlasPage
         });
     }
 
-    /// <summary>Sends the decoded pixels to the device (main thread, by the stage).</summary>
-    public void Upload(Stage stage)
+    /// <summary>
+    /// Sends the decoded pixels to the device (main thread, by the stage): whole, or, when the device
+    /// takes them so, the next rows up to <paramref name="byteBudget"/> bytes (a row at least). The
+    /// page is drawn once every row is there. True once nothing more is to be sent.
+    /// </summary>
+    public bool Upload(Stage stage, long byteBudget)
     {
-        if (_state != State.Decoded || _pixels is null) return;
+        if (_state != State.Decoded || _pixels is null) return true;
+        using var cost = FrameCosts.Measure(FrameCost.PageUploads);
+        var graphics = stage.Runtime.Graphics;
         try
         {
-            Texture = stage.Runtime.Graphics.CreatePremultipliedTexture(Width, Height, _pixels);
+            if (_rowsSent == 0) _partial ??= graphics.CreateBlankTexture(Width, Height);
+            if (_partial is null)
+            {
+                Texture = graphics.CreatePremultipliedTexture(Width, Height, _pixels);
+            }
+            else
+            {
+                int rows = (int)Math.Clamp(byteBudget / (Width * 4L), 1, Height - _rowsSent);
+                graphics.SetRows(_partial, _pixels, _rowsSent, rows);
+                _rowsSent += rows;
+                if (_rowsSent < Height) return false;
+                Texture = _partial;
+                _partial = null;
+            }
             _state = State.Ready;
         }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
         {
             _state = State.Failed;
+            if (_partial is not null) graphics.Release(_partial);
+            _partial = null;
             stage.Log.Error($"ui: package '{Owner.Name}': atlas page '{Name}' cannot be made a texture: {ex.Message}");
         }
+        _rowsSent = 0;
         if (_pooled) stage.Pages.Buffers.Return(_pixels);
         _pixels = null;
         stage.Pages.OnSettled(this);
+        return true;
     }
 
     /// <summary>Takes the page off the device (or drops a decode on its way); it can be asked for again.</summary>
@@ -118,6 +144,9 @@ internal sealed class AtlasPage
         _generation++;
         if (Texture is not null) stage.Runtime.Graphics.Release(Texture);
         Texture = null;
+        if (_partial is not null) stage.Runtime.Graphics.Release(_partial);
+        _partial = null;
+        _rowsSent = 0;
         if (_pixels is not null && _pooled) stage.Pages.Buffers.Return(_pixels);
         _pixels = null;
         bool pending = _state is State.Decoding or State.Decoded;

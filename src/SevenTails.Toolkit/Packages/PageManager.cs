@@ -4,18 +4,26 @@ namespace SevenTails.Toolkit;
 
 /// <summary>
 /// The stage's atlas pages on their way to the graphics device and on it. Each frame (after the
-/// animations) it sends at most one decoded page to the device, so a frame never pays for more than
-/// one upload, and now and then it releases the pages that nothing has drawn for
+/// animations) it sends at most one decoded page to the device, or a band of one page's rows
+/// (<see cref="BandBytes"/>) when the device takes them so, so a frame never pays for more than
+/// that, and now and then it releases the pages that nothing has drawn for
 /// <see cref="ReleaseAfterDraws"/> frames and no prefetch holds.
 /// </summary>
 internal sealed class PageManager
 {
     /// <summary>About three seconds of frames at 60 a second.</summary>
     public const int ReleaseAfterDraws = 180;
+    /// <summary>
+    /// What a frame sends of a page, when the device takes pages in bands of rows: 512 rows of a
+    /// 2048-wide page, a few milliseconds, where a whole page took over twenty.
+    /// </summary>
+    public const long BandBytes = 4L << 20;
     const int SweepEvery = 30;
 
     readonly List<AtlasPage> _live = new();
     readonly Queue<AtlasPage> _decoded = new();
+    /// <summary>The page being sent to the device a band of rows a frame, when the device takes them so.</summary>
+    AtlasPage? _uploading;
     long _frames;
 
     public PixelBuffers Buffers { get; } = new();
@@ -68,12 +76,19 @@ internal sealed class PageManager
 
     public void Frame(Stage stage)
     {
-        while (_decoded.Count > 0)
+        if (_uploading is not null)
         {
-            var page = _decoded.Dequeue();
-            if (page.Texture is not null || page.IsSettled) continue;
-            page.Upload(stage);
-            break;
+            if (_uploading.Upload(stage, BandBytes)) _uploading = null;
+        }
+        else
+        {
+            while (_decoded.Count > 0)
+            {
+                var page = _decoded.Dequeue();
+                if (page.Texture is not null || page.IsSettled) continue;
+                if (!page.Upload(stage, BandBytes)) _uploading = page;
+                break;
+            }
         }
         if (++_frames % SweepEvery != 0) return;
         long now = stage.DrawCount;
