@@ -89,6 +89,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _runtime = GameBoot.CreateRuntime(_options, new HostDevices(_clock, null, input, _render, new SystemUrlOpener()), pp.BackBufferWidth, pp.BackBufferHeight);
         var log = _runtime.Log;
         _stats.Report = line => log.Info(line);
+        _runtime.StartAge = ProgramAge();
         // The audio device logs through the runtime's log, so it is made once the log exists.
         var audio = MonoGameAudioDevice.Create(_runtime.Log);
         _audio = audio as MonoGameAudioDevice;
@@ -101,6 +102,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         }
     }
 
+    /// <summary>Seconds since the process started (0 when the system cannot say).</summary>
+    static double ProgramAge()
+    {
+        try { return Math.Max(0, (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds); }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
+    }
+
     void OnResized()
     {
         var pp = GraphicsDevice.PresentationParameters;
@@ -111,6 +119,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     protected override void Update(GameTime gameTime)
     {
+        // MonoGame updates once before its loop, then updates and draws each time round. The game's
+        // first frame is the one drawn right after it: the update before the loop is left out, so
+        // that nothing of the second frame's work (nor a pause to keep the pace) comes before the
+        // first picture.
+        if (!_loopStarted)
+        {
+            _loopStarted = true;
+            if (gameTime.TotalGameTime == TimeSpan.Zero) return;
+        }
         _pace?.BeforeFrame();
         _stats.FrameStarted();
         if (_options.BenchHideAfter is double hideAt && _stats.Now >= hideAt && !_hidden)
@@ -222,7 +239,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         }
     }
 
-    bool _hidden, _presented = true;
+    bool _hidden, _presented = true, _loopStarted;
     double _lastPresent;
     int _drawnWidth, _drawnHeight;
 

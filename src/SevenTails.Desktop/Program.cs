@@ -67,7 +67,10 @@ public static class Program
     static int RunWindow(LaunchOptions options)
     {
         using var signals = new QuitSignals();
-        using var game = new DesktopGame(options, Setup(options)) { QuitSignals = signals };
+        var setup = Setup(options);
+        GameBoot.Prepare(options, setup);
+        Audio.MonoGameAudioDevice.OpenAhead();
+        using var game = new DesktopGame(options, setup) { QuitSignals = signals };
         game.Run();
         return game.ExitCode;
     }

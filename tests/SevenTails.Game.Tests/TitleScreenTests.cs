@@ -1,4 +1,5 @@
 using SevenTails.Game.Audio;
+using SevenTails.Game.Data;
 using SevenTails.Game.Startup;
 using SevenTails.Game.UI;
 using Xunit;
@@ -38,6 +39,33 @@ public class TitleScreenTests
         Assert.NotNull(game.Runtime.Scene.Find(StartScene.LogoObject));
         game.Host.RunUntil(() => UIManager._instance?.IsOpenWindow("MainWin") == true, 2);
         Assert.InRange(game.Runtime.Time.Time, 5.0, 5.2);
+    }
+
+    /// <summary>
+    /// The window took <paramref name="startAge"/> seconds to open: the logo's three seconds are counted
+    /// from the program's start, but it still waits for the UI archives (here until
+    /// <paramref name="archivesAt"/>) and the title for the texts.
+    /// </summary>
+    [Theory]
+    [InlineData(1.2, 0, 1.8, 2.0)]
+    [InlineData(1.2, 2.5, 2.5, 2.7)]
+    [InlineData(4.0, 1.0, 1.0, 1.2)]
+    public void The_logos_three_seconds_count_from_the_programs_start(double startAge, double archivesAt, double from, double to)
+    {
+        using var game = new BootedGame();
+        game.Runtime.StartAge = startAge;
+        game.Runtime.Archives.PublishGate = path => !path.EndsWith("04desc_bundle.rpack", StringComparison.Ordinal) || game.Runtime.Time.Time >= archivesAt;
+        double shownAt = -1;
+        game.Host.RunUntil(() =>
+        {
+            if (UIManager._instance?.IsOpenWindow("MainWin") != true) return false;
+            Assert.True(LanguageManager.Instance.IsReadyMain() && UIManager.Instance.IsFinishiLoad());
+            shownAt = game.Runtime.Time.Time;
+            return true;
+        }, 10);
+        Assert.InRange(shownAt, from, to);
+        Assert.True(GameInit.IsLogoEnd());
+        Assert.Null(game.Runtime.Scene.Find(StartScene.LogoObject));
     }
 
     [Fact]

@@ -29,19 +29,33 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     /// </summary>
     public static IAudioDevice Create(GameLog log)
     {
+        var opening = Interlocked.Exchange(ref _opening, null);
+        var failure = opening is null ? Open() : opening.GetAwaiter().GetResult();
+        if (failure is null) return new MonoGameAudioDevice(log);
+        log.Info($"audio: no sound device ({Reason(failure)}); the game goes on without sound");
+        return new SilentAudioDevice();
+    }
+
+    static Task<Exception?>? _opening;
+
+    /// <summary>
+    /// Begins opening the sound device on a worker thread, while the window opens (finding and opening
+    /// it takes a while); <see cref="Create"/> then takes what came of it.
+    /// </summary>
+    public static void OpenAhead() => Interlocked.CompareExchange(ref _opening, Task.Run(Open), null);
+
+    /// <summary>Opens the device; the reason when there is none.</summary>
+    static Exception? Open()
+    {
         try
         {
             // MonoGame opens OpenAL on first use; a tiny sound makes that happen here, where a failure
             // can be turned into silence instead of surfacing at the first click sound.
             using var probe = new SoundEffect(new byte[4], 8000, AudioChannels.Mono);
             using (probe.CreateInstance()) { }
-            return new MonoGameAudioDevice(log);
+            return null;
         }
-        catch (Exception ex) when (IsNoAudio(ex))
-        {
-            log.Info($"audio: no sound device ({Reason(ex)}); the game goes on without sound");
-            return new SilentAudioDevice();
-        }
+        catch (Exception ex) when (IsNoAudio(ex)) { return ex; }
     }
 
     static bool IsNoAudio(Exception ex) =>

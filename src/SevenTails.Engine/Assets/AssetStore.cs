@@ -97,9 +97,14 @@ public sealed class AssetStore
     {
         string full = Path.GetFullPath(Path.Combine(Folder, assetPath + ".json"));
         if (!full.StartsWith(Folder.EndsWith(Path.DirectorySeparatorChar) ? Folder : Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return Engine.ReadAhead.TryTake<T>(ReadAheadKey<T>(full), out var ready) ? ready : ParseQuietly<T>(full);
+    }
+
+    static T? ParseQuietly<T>(string file) where T : class
+    {
         try
         {
-            var bytes = File.ReadAllBytes(full);
+            var bytes = File.ReadAllBytes(file);
             int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
             var text = new System.Text.UTF8Encoding(false, true).GetString(bytes, start, bytes.Length - start);
             return JsonSerializer.Deserialize<T>(text, JsonOptions);
@@ -110,9 +115,24 @@ public sealed class AssetStore
         }
     }
 
+    /// <summary>
+    /// Starts reading a data asset of the assets folder <paramref name="folder"/> as <typeparamref name="T"/>
+    /// on a worker thread, while the window opens (see <see cref="ReadAhead"/>): the first
+    /// <see cref="Load{T}"/> or <see cref="LoadQuietly{T}"/> of it takes the result when it is ready.
+    /// </summary>
+    public static void ReadAhead<T>(string folder, string assetPath) where T : class
+    {
+        string file = Path.GetFullPath(Path.Combine(folder, assetPath + ".json"));
+        // Only a clean read counts: on any fault Load reads the file again and logs where it is wrong.
+        Engine.ReadAhead.Start(ReadAheadKey<T>(file), () => ParseQuietly<T>(file)!);
+    }
+
+    static string ReadAheadKey<T>(string file) => "json:" + typeof(T).FullName + ":" + file;
+
     /// <summary>A data asset read as JSON into <typeparamref name="T"/>; null (logged) when missing or malformed.</summary>
     public T? Load<T>(string assetPath) where T : class
     {
+        if (Engine.ReadAhead.TryTake<T>(ReadAheadKey<T>(Path.GetFullPath(Path.Combine(Folder, assetPath + ".json"))), out var ready)) return ready;
         var text = LoadText(assetPath);
         if (text is null) return null;
         try { return JsonSerializer.Deserialize<T>(text, JsonOptions); }

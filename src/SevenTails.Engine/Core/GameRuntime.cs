@@ -100,6 +100,12 @@ public sealed class GameRuntime : IDisposable
 
     public RuntimeOptions Options { get; }
 
+    /// <summary>
+    /// Seconds the program had already run when this runtime's clock began; the window host sets it
+    /// before the first frame. 0 for a headless run, whose clock starts with the program.
+    /// </summary>
+    public double StartAge { get; set; }
+
     /// <summary>The data folder, when another running game holds it: this one then keeps its settings in memory.</summary>
     public string? FolderInUse { get; }
     public GameLog Log { get; }

@@ -5,6 +5,12 @@ namespace SevenTails.Engine.Hosting;
 /// <summary>Builds the game's start scene in a runtime; the hosts call it once the runtime exists.</summary>
 public interface IGameSetup
 {
+    /// <summary>
+    /// Called by a window host as early as it can, before the window opens: work that the first frame
+    /// needs and that a worker thread can do meanwhile (reading the logo) begins here.
+    /// </summary>
+    void Prepare(LaunchOptions options) { }
+
     void Build(GameRuntime runtime, LaunchOptions options);
 
     /// <summary>What scripts see, asked in order (the UI first); the plain scene objects are always asked last.</summary>
@@ -24,6 +30,35 @@ public static class GameBoot
     public const string FontsFolder = "fonts";
 
     public static string DefaultAssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>
+    /// What a window host calls first, before its window opens: worker threads begin the engine's
+    /// share of the start meanwhile (the font files read, the HTTP stack and the system's description
+    /// made ready), then the game's own (<see cref="IGameSetup.Prepare"/>). Nothing depends on it: a
+    /// host that does not call it (headless, the tests) starts the same, only on one thread.
+    /// </summary>
+    public static void Prepare(LaunchOptions options, IGameSetup setup)
+    {
+        string fonts = Path.Combine(options.AssetsDir ?? DefaultAssetsFolder, FontsFolder);
+        Task.Run(() =>
+        {
+            if (!Directory.Exists(fonts)) return;
+            foreach (var file in Directory.EnumerateFiles(fonts))
+                if (Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf") FontLibrary.ReadAhead(file);
+        });
+        Task.Run(() =>
+        {
+            // What the log's first line needs (the local time zone, the culture's data, the console,
+            // the version and the system's description), each slow the first time only.
+            _ = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.CurrentCulture);
+            _ = Console.Out;
+            _ = Console.Error;
+            _ = GameVersion.Full;
+            _ = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+            HttpService.WarmUp();
+        });
+        setup.Prepare(options);
+    }
 
     public static GameRuntime CreateRuntime(LaunchOptions options, HostDevices devices, int screenWidth, int screenHeight)
     {

@@ -24,7 +24,8 @@ public sealed class FontFace
         _ascent = a; _descent = d; _lineGap = g;
     }
 
-    public string Name { get; }
+    /// <summary>The name the face was first registered under.</summary>
+    public string Name { get; internal set; }
     /// <summary>The font file, for renderers that rasterise it themselves.</summary>
     public byte[] Data { get; }
 
@@ -140,11 +141,28 @@ public sealed class FontLibrary
         return faces;
     }
 
+    /// <summary>
+    /// Starts reading a font file into a face on a worker thread, while the window opens (see
+    /// <see cref="Engine.ReadAhead"/>); <see cref="RegisterFile"/> of that file takes it when it is ready.
+    /// </summary>
+    public static void ReadAhead(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Engine.ReadAhead.Start(ReadAheadKey(full), () => new FontFace(Path.GetFileNameWithoutExtension(full), File.ReadAllBytes(full)));
+    }
+
+    static string ReadAheadKey(string path) => "font:" + Path.GetFullPath(path);
+
     /// <summary>How many faces are registered, plain and per language.</summary>
     public int Count => _fonts.Count + _languageFaces.Count;
 
     public FontFace? RegisterFile(string name, string path, string? language = null)
     {
+        if (Engine.ReadAhead.TryTake<FontFace>(ReadAheadKey(path), out var ready))
+        {
+            ready.Name = name;
+            return Register(name, ready, language);
+        }
         try { return Register(name, File.ReadAllBytes(path), language); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

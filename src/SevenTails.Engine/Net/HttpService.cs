@@ -41,6 +41,14 @@ public sealed class HttpService : IDisposable
     internal HttpService(GameRuntime runtime)
     {
         _runtime = runtime;
+        _client = CreateClient();
+    }
+
+    /// <summary>Makes and drops a client on a worker thread, so that the first runtime's is quick to make.</summary>
+    internal static void WarmUp() => CreateClient().Dispose();
+
+    static HttpClient CreateClient()
+    {
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
@@ -48,8 +56,9 @@ public sealed class HttpService : IDisposable
             ConnectTimeout = TimeSpan.FromSeconds(10),
             AutomaticDecompression = DecompressionMethods.All,
         };
-        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxReplyBytes };
-        _client.DefaultRequestHeaders.UserAgent.ParseAdd("SevenTails/1.0");
+        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxReplyBytes };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("SevenTails/1.0");
+        return client;
     }
 
     /// <summary>Starts a GET; the request is done after the reply or after <paramref name="timeoutSeconds"/>.</summary>

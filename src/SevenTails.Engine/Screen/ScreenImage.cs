@@ -103,9 +103,55 @@ public static class Pictures
     /// <summary>A texture from PNG (or JPEG) bytes; throws <see cref="InvalidDataException"/> when they are not a picture.</summary>
     public static ITexture Load(IGraphicsDevice graphics, byte[] encoded, string name)
     {
+        var (width, height, pixels) = DecodePremultiplied(encoded, name);
+        return graphics.CreatePremultipliedTexture(width, height, pixels);
+    }
+
+    /// <summary>
+    /// Starts reading and decoding a picture file on a worker thread, for a picture wanted as soon as
+    /// the window exists (the logo): the work is done while the window opens.
+    /// </summary>
+    public static PictureRead ReadAhead(string file) => new(file);
+
+    internal static (int Width, int Height, byte[] Pixels) DecodePremultiplied(byte[] encoded, string name)
+    {
         ImageResult image;
         try { image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception ex) when (ex is not OutOfMemoryException) { throw new InvalidDataException($"picture '{name}' cannot be decoded: {ex.Message}"); }
-        return graphics.CreateTexture(image.Width, image.Height, image.Data);
+        // Premultiplied in place, the way the renderer blends.
+        var px = image.Data;
+        for (int i = 0; i + 3 < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            px[i] = (byte)((px[i] * a + 127) / 255);
+            px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
+            px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
+        }
+        return (image.Width, image.Height, px);
+    }
+}
+
+/// <summary>A picture file being read, decoded and premultiplied on a worker thread (<see cref="Pictures.ReadAhead"/>).</summary>
+public sealed class PictureRead
+{
+    readonly Task<(int Width, int Height, byte[] Pixels)> _work;
+
+    internal PictureRead(string file)
+    {
+        File = file;
+        _work = Task.Run(() => Pictures.DecodePremultiplied(System.IO.File.ReadAllBytes(file), file));
+    }
+
+    public string File { get; }
+
+    /// <summary>
+    /// The texture, once the worker is done (waiting for it if it is not: it began long before and the
+    /// picture is needed now). Throws what reading the file threw, or <see cref="InvalidDataException"/>
+    /// when it is not a picture.
+    /// </summary>
+    public ITexture Load(IGraphicsDevice graphics)
+    {
+        var (width, height, pixels) = _work.GetAwaiter().GetResult();
+        return graphics.CreatePremultipliedTexture(width, height, pixels);
     }
 }

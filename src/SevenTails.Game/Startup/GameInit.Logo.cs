@@ -7,8 +7,8 @@ using SevenTails.Game.UI;
 namespace SevenTails.Game.Startup;
 
 /// <summary>
-/// Before the first frame: measures the screen and fades the logo out over three seconds; the logo is
-/// removed once the fade is over and the UI archives are loaded.
+/// Before the first frame: measures the screen and fades the logo out over the first three seconds
+/// of the program; the logo is removed once the fade is over and the UI archives are loaded.
 /// </summary>
 public sealed partial class GameInit
 {
@@ -37,6 +37,9 @@ public sealed partial class GameInit
         screenWidth = Runtime.ScreenWidth;
         screenHeight = Runtime.ScreenHeight;
         Log.Info(string.Join(",", screenWidth.ToString(CultureInfo.InvariantCulture), screenHeight.ToString(CultureInfo.InvariantCulture)));
+        // The three seconds count from the program's start: the time the window took to open is spent
+        // inside them, not added to them, so the first frame shows the logo already partly faded.
+        a -= (float)Math.Max(0, Runtime.StartAge);
         StartCoroutine(LogoFade());
     }
 

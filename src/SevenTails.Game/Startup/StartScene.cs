@@ -5,6 +5,7 @@ using SevenTails.Engine.Scripting;
 using SevenTails.Game.Ads;
 using SevenTails.Game.Analytics;
 using SevenTails.Game.Audio;
+using SevenTails.Game.Data;
 using SevenTails.Game.Game;
 using SevenTails.Game.UI;
 using SevenTails.Platform;
@@ -27,11 +28,25 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
     public const string LogoObject = "Logo";
 
     Stage? _stage;
+    PictureRead? _logo;
 
     public GameConfig? Config { get; private set; }
 
     /// <summary>The platform services the scene was given, once it is built.</summary>
     public PlatformServices? Platform { get; private set; }
+
+    /// <summary>The logo is read and decoded, and the data tables read, while the window opens.</summary>
+    public void Prepare(LaunchOptions options)
+    {
+        string assets = options.AssetsDir ?? GameBoot.DefaultAssetsFolder;
+        _logo = Pictures.ReadAhead(LogoFile(assets));
+        AssetStore.ReadAhead<languageConfig>(assets, languageConfig.AssetPath);
+        AssetStore.ReadAhead<artResourceConfig>(assets, artResourceConfig.AssetPath);
+        AssetStore.ReadAhead<levelConfig>(assets, levelConfig.AssetPath);
+        AssetStore.ReadAhead<CharacterConfig>(assets, CharacterConfig.AssetPath);
+    }
+
+    static string LogoFile(string assetsFolder) => Path.GetFullPath(Path.Combine(assetsFolder, "logo", "logo.png"));
 
     public void Build(GameRuntime runtime, LaunchOptions options)
     {
@@ -102,14 +117,18 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
     }
 
     /// <summary>The logo: a warm backdrop (child 0) and the logo picture (child 1), which fades.</summary>
-    static GameObject BuildLogo(GameRuntime runtime)
+    GameObject BuildLogo(GameRuntime runtime)
     {
         var logo = runtime.CreateObject(LogoObject);
         runtime.CreateObject("Backdrop", logo).AddComponent<ScreenImage>().Color = new Color4(0.99f, 0.86f, 0.66f, 1);
         var image = runtime.CreateObject("Image", logo).AddComponent<ScreenImage>();
         image.Area = new RectF(0, 0, 640, 1136);
-        string file = Path.Combine(runtime.Assets.Folder, "logo", "logo.png");
-        try { image.Texture = Pictures.Load(runtime.Graphics, File.ReadAllBytes(file), file); }
+        string file = LogoFile(runtime.Assets.Folder);
+        try
+        {
+            image.Texture = _logo is { } read && read.File == file ? read.Load(runtime.Graphics)
+                : Pictures.Load(runtime.Graphics, File.ReadAllBytes(file), file);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             runtime.Log.Error($"start-up: the logo picture {file} cannot be shown: {ex.Message}");
