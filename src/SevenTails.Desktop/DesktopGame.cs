@@ -86,10 +86,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _render = new MonoGameRenderContext(GraphicsDevice);
         var input = new MonoGameInputSource(() => IsActive, () => Window.ClientBounds.Size);
         var pp = GraphicsDevice.PresentationParameters;
+        // Taken before the runtime starts its clock, so that the logo's three seconds are never short.
+        double startAge = ProgramAge();
         _runtime = GameBoot.CreateRuntime(_options, new HostDevices(_clock, null, input, _render, new SystemUrlOpener()), pp.BackBufferWidth, pp.BackBufferHeight);
         var log = _runtime.Log;
         _stats.Report = line => log.Info(line);
-        _runtime.StartAge = ProgramAge();
+        _runtime.StartAge = startAge;
         // The audio device logs through the runtime's log, so it is made once the log exists.
         var audio = MonoGameAudioDevice.Create(_runtime.Log);
         _audio = audio as MonoGameAudioDevice;
