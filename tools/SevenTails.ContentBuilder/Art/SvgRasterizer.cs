@@ -16,12 +16,14 @@ public sealed class Raster(string name, int width, int height, byte[] rgba, floa
 }
 
 /// <summary>
-/// Renders SVG sources with Svg.Skia at a fixed scale (the game's art is drawn at twice the design
-/// size, so it stays crisp on large windows). The design size is the SVG's width and height.
+/// Renders SVG sources with Svg.Skia at a fixed scale. The design size is the SVG's width and height.
+/// The game's art is drawn at one and a half times the design size: the window opens at most about
+/// 0.85 of the screen's height, so this stays sharper than the screen up to a 1,900-pixel-tall window
+/// (most screens), and a page takes 0.56 of the memory it would at twice the size.
 /// </summary>
 public static class SvgRasterizer
 {
-    public const float Scale = 2f;
+    public const float Scale = 1.5f;
 
     /// <summary>Renders one file; throws <see cref="InvalidDataException"/> naming the file when it cannot.</summary>
     public static Raster Render(string file, float scale = Scale) => Render(file, svg => svg.Load(file), scale);

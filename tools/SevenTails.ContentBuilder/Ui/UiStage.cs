@@ -9,7 +9,7 @@ namespace SevenTails.ContentBuilder.Ui;
 /// <summary>
 /// Builds the four UI packages into their archive pairs "0Nres_bundle.rpack" / "0Ndesc_bundle.rpack":
 /// every layout of content/ui/PACKAGE/ is a component item, every SVG of content/art/PACKAGE/ an image
-/// item (rasterised at twice its size and packed into atlas pages), content/ui/PACKAGE/grids.txt gives
+/// item (rasterised at 1.5 times its size and packed into atlas pages), content/ui/PACKAGE/grids.txt gives
 /// nine-slice borders ("ITEM left,top,right,bottom" in design units), and the UI sounds join their
 /// package. Each package is then read back and checked the way the game will read it.
 /// </summary>
