@@ -29,6 +29,7 @@ public static class Program
         string dataFolder = Path.GetFullPath(options.DataDir ?? DataFolders.Default());
         if (options.UninstallData) return DataRemoval.Run(dataFolder, Console.Out);
         DesktopIdentity.Apply();
+        NativeHeap.ReturnLargeBlocks();
         return CrashGuard.Run(dataFolder, showDialog: !options.Headless && options.ScriptFile is null,
             () => options.Headless ? RunHeadless(options) : RunWindow(options));
     }

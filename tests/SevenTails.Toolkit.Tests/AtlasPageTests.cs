@@ -14,9 +14,9 @@ sealed class PixelDevice : IGraphicsDevice
 
     public ITexture CreateTexture(int width, int height, byte[] rgba) => new Texture(width, height, rgba.ToArray());
 
-    public ITexture CreatePremultipliedTexture(int width, int height, byte[] pixels)
+    public ITexture CreatePremultipliedTexture(int width, int height, ReadOnlySpan<byte> pixels)
     {
-        var t = new Texture(width, height, pixels.AsSpan(0, width * height * 4).ToArray());
+        var t = new Texture(width, height, pixels[..(width * height * 4)].ToArray());
         Made.Add(t);
         return t;
     }
@@ -35,11 +35,12 @@ sealed class PixelDevice : IGraphicsDevice
         return t;
     }
 
-    public void SetRows(ITexture texture, byte[] pixels, int firstRow, int rows)
+    public void SetRows(ITexture texture, ReadOnlySpan<byte> pixels, int firstRow, int rows)
     {
         var t = (Texture)texture;
         Bands.Add((firstRow, rows));
-        Array.Copy(pixels, firstRow * t.Width * 4, t.Pixels, firstRow * t.Width * 4, rows * t.Width * 4);
+        int row = t.Width * 4;
+        pixels.Slice(firstRow * row, rows * row).CopyTo(t.Pixels.AsSpan(firstRow * row));
     }
 }
 
@@ -179,9 +180,13 @@ public sealed class AtlasPageTests : IDisposable
         var file = AtlasPageFile.Write(width, height, straight);
         Assert.True(AtlasPageFile.TryReadSize(file, out int w, out int h));
         Assert.Equal((width, height), (w, h));
-        var pixels = AtlasPageFile.Read(new MemoryStream(file), n => new byte[n + 8], out _, out _);
-        Assert.Equal(expected, pixels[..expected.Length]);
-        Assert.Throws<InvalidDataException>(() => AtlasPageFile.Read(new MemoryStream(file[..10]), n => new byte[n], out _, out _));
+        using (var pixels = AtlasPageFile.Read(new MemoryStream(file), out w, out h))
+        {
+            Assert.Equal((width, height), (w, h));
+            Assert.Equal(expected, pixels.Span.ToArray());
+        }
+        Assert.Throws<InvalidDataException>(() => AtlasPageFile.Read(new MemoryStream(file[..10]), out _, out _));
+        Assert.Throws<InvalidDataException>(() => AtlasPageFile.Read(new MemoryStream(file[..(file.Length - 1)]), out _, out _));
     }
 
     [Fact]

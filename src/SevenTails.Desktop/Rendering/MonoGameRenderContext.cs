@@ -15,6 +15,8 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
     readonly GraphicsDevice _device;
     readonly QuadBatch _batch;
     readonly TextDrawer _text;
+    /// <summary>Rows of a page on their way to the device (see <see cref="SendRows"/>).</summary>
+    byte[] _staging = new byte[256 * 1024];
     Rectangle[] _clips = new Rectangle[16];
     int _clipDepth;
     Rectangle _scissor;
@@ -46,15 +48,14 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
     }
 
     /// <inheritdoc />
-    public ITexture CreatePremultipliedTexture(int width, int height, byte[] pixels)
+    public ITexture CreatePremultipliedTexture(int width, int height, ReadOnlySpan<byte> pixels)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width} x {height}");
         int length = width * height * 4;
         if (pixels.Length < length)
             throw new ArgumentException($"a {width} x {height} texture takes {length} bytes of RGBA, not {pixels.Length}", nameof(pixels));
         var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
-        // Straight from the decoder's buffer to the device: no copy on the way.
-        texture.SetData(pixels, 0, length);
+        SendRows(texture, pixels, 0, height);
         return new GpuTexture(texture);
     }
 
@@ -66,7 +67,7 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
     }
 
     /// <inheritdoc />
-    public void SetRows(ITexture texture, byte[] pixels, int firstRow, int rows)
+    public void SetRows(ITexture texture, ReadOnlySpan<byte> pixels, int firstRow, int rows)
     {
         if (texture is not GpuTexture { Texture: var t })
             throw new ArgumentException($"texture {texture.GetType().Name} was not made by this render context", nameof(texture));
@@ -75,8 +76,24 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         int rowBytes = t.Width * 4;
         if (pixels.Length < (firstRow + rows) * rowBytes)
             throw new ArgumentException($"a {t.Width} x {t.Height} texture takes {t.Width * t.Height * 4} bytes of RGBA, not {pixels.Length}", nameof(pixels));
-        // Straight from the decoder's buffer, as the whole-texture upload does.
-        t.SetData(0, new Rectangle(0, firstRow, t.Width, rows), pixels, firstRow * rowBytes, rows * rowBytes);
+        SendRows(t, pixels, firstRow, rows);
+    }
+
+    /// <summary>
+    /// MonoGame takes pixels from an array, and pages come from outside the managed heap: rows go up
+    /// a few at a time through one small array kept for the purpose.
+    /// </summary>
+    void SendRows(Texture2D texture, ReadOnlySpan<byte> pixels, int firstRow, int rows)
+    {
+        int row = texture.Width * 4;
+        var staging = _staging.Length >= row ? _staging : _staging = new byte[row];
+        int step = staging.Length / row;
+        for (int y = firstRow; y < firstRow + rows; y += step)
+        {
+            int n = Math.Min(step, firstRow + rows - y);
+            pixels.Slice(y * row, n * row).CopyTo(staging);
+            texture.SetData(0, new Rectangle(0, y, texture.Width, n), staging, 0, n * row);
+        }
     }
 
     /// <summary>Readies a face for drawing ahead of its first text (see <see cref="TextDrawer.Prepare"/>).</summary>

@@ -96,9 +96,9 @@ public interface IGraphicsDevice
 
     /// <summary>
     /// A texture from premultiplied RGBA8 pixels: the first width x height x 4 bytes of
-    /// <paramref name="pixels"/>, sent to the device as they are (the array is not kept).
+    /// <paramref name="pixels"/>, sent to the device as they are (nothing of them is kept).
     /// </summary>
-    ITexture CreatePremultipliedTexture(int width, int height, byte[] pixels);
+    ITexture CreatePremultipliedTexture(int width, int height, ReadOnlySpan<byte> pixels);
 
     /// <summary>
     /// A texture of that size whose pixels are sent afterwards, some rows at a time
@@ -112,7 +112,7 @@ public interface IGraphicsDevice
     /// of a texture made by <see cref="CreateBlankTexture"/>, from premultiplied RGBA8 pixels of the
     /// whole texture (rows top to bottom; only the rows sent are read).
     /// </summary>
-    void SetRows(ITexture texture, byte[] pixels, int firstRow, int rows) =>
+    void SetRows(ITexture texture, ReadOnlySpan<byte> pixels, int firstRow, int rows) =>
         throw new NotSupportedException("this device takes a texture's pixels only whole");
 
     /// <summary>False when a texture only needs its size (headless): pictures are then never decoded.</summary>
@@ -160,7 +160,7 @@ public readonly record struct QuadCorners(float X0, float Y0, float X1, float Y1
 public sealed class NullGraphicsDevice : IGraphicsDevice
 {
     public ITexture CreateTexture(int width, int height, byte[] rgba) => new NullTexture(width, height);
-    public ITexture CreatePremultipliedTexture(int width, int height, byte[] pixels) => new NullTexture(width, height);
+    public ITexture CreatePremultipliedTexture(int width, int height, ReadOnlySpan<byte> pixels) => new NullTexture(width, height);
     public bool NeedsPixels => false;
 
     sealed record NullTexture(int Width, int Height) : ITexture;

@@ -8,7 +8,8 @@ namespace SevenTails.Toolkit;
 /// thread when something asks for it (a prefetch before a screen is shown, or the first time one of
 /// its pictures is drawn), sent to the device on the main thread by the stage, at most one page (or
 /// a band of its rows) a frame, and released again when nothing has drawn it for a while and no prefetch holds it. Until
-/// it is on the device its pictures are not drawn: a frame never waits for a page.
+/// it is on the device its pictures are not drawn: a frame never waits for a page. The decoded pixels
+/// are kept outside the managed heap and freed as soon as they are on the device.
 /// A headless device needs no pixels, so there a page is ready the moment it is asked for.
 /// </summary>
 internal sealed class AtlasPage
@@ -16,11 +17,10 @@ internal sealed class AtlasPage
     enum State { Idle, Decoding, Decoded, Ready, Failed }
 
     State _state;
-    byte[]? _pixels;
+    PixelBlock? _pixels;
     /// <summary>A page being sent some rows a frame: the texture so far, and how many rows it has.</summary>
     ITexture? _partial;
     int _rowsSent;
-    bool _pooled;
     /// <summary>Bumped on release, so that a decode finishing after a release is dropped.</summary>
     int _generation;
 
@@ -74,23 +74,21 @@ internal sealed class AtlasPage
         stage.Pages.OnRequested(this);
         int generation = _generation;
         var resources = Owner.Resources;
-        var pool = stage.Pages.Buffers;
-        stage.Runtime.Archives.RunInBackground(() => Decode(resources, Name, pool), (result, error) =>
+        stage.Runtime.Archives.RunInBackground(() => Decode(resources, Name), (pixels, error) =>
         {
             if (generation != _generation || _state != State.Decoding)
             {
-                if (result.Pooled) pool.Return(result.Pixels);
+                pixels?.Dispose();
                 return;
             }
-            if (error is not null || result.Pixels is null)
+            if (error is not null || pixels is null)
             {
                 _state = State.Failed;
                 stage.Log.Error($"ui: package '{Owner.Name}': atlas page '{Name}' cannot be read: {error?.Message ?? "missing from the resource archive"}");
                 stage.Pages.OnSettled(this);
                 return;
             }
-            _pixels = result.Pixels;
-            _pooled = result.Pooled;
+            _pixels = pixels;
             _state = State.Decoded;
             stage.Pages.OnDecoded(this);
         });
@@ -111,12 +109,12 @@ internal sealed class AtlasPage
             if (_rowsSent == 0) _partial ??= graphics.CreateBlankTexture(Width, Height);
             if (_partial is null)
             {
-                Texture = graphics.CreatePremultipliedTexture(Width, Height, _pixels);
+                Texture = graphics.CreatePremultipliedTexture(Width, Height, _pixels.Span);
             }
             else
             {
                 int rows = (int)Math.Clamp(byteBudget / (Width * 4L), 1, Height - _rowsSent);
-                graphics.SetRows(_partial, _pixels, _rowsSent, rows);
+                graphics.SetRows(_partial, _pixels.Span, _rowsSent, rows);
                 _rowsSent += rows;
                 if (_rowsSent < Height) return false;
                 Texture = _partial;
@@ -132,7 +130,7 @@ internal sealed class AtlasPage
             stage.Log.Error($"ui: package '{Owner.Name}': atlas page '{Name}' cannot be made a texture: {ex.Message}");
         }
         _rowsSent = 0;
-        if (_pooled) stage.Pages.Buffers.Return(_pixels);
+        _pixels.Dispose();
         _pixels = null;
         stage.Pages.OnSettled(this);
         return true;
@@ -147,86 +145,27 @@ internal sealed class AtlasPage
         if (_partial is not null) stage.Runtime.Graphics.Release(_partial);
         _partial = null;
         _rowsSent = 0;
-        if (_pixels is not null && _pooled) stage.Pages.Buffers.Return(_pixels);
+        _pixels?.Dispose();
         _pixels = null;
         bool pending = _state is State.Decoding or State.Decoded;
         _state = State.Idle;
         if (pending) stage.Pages.OnSettled(this);
     }
 
-    readonly record struct Decoded(byte[]? Pixels, bool Pooled);
-
     /// <summary>Reads and decodes a page (background thread): the builder's page file, or a PNG (premultiplied here).</summary>
-    static Decoded Decode(ResourceArchive resources, string page, PixelBuffers pool)
+    static PixelBlock? Decode(ResourceArchive resources, string page)
     {
         if (AtlasPageFile.IsPage(resources.HeadOf(page)))
         {
             using var stream = resources.OpenAsset(page);
-            if (stream is null) return default;
-            byte[]? rented = null;
-            try
-            {
-                var pixels = AtlasPageFile.Read(stream, n => rented = pool.Rent(n), out _, out _);
-                return new Decoded(pixels, true);
-            }
-            catch
-            {
-                if (rented is not null) pool.Return(rented);
-                throw;
-            }
+            return stream is null ? null : AtlasPageFile.Read(stream, out _, out _);
         }
         var png = resources.LoadBytes(page);
-        if (png is null) return default;
+        if (png is null) return null;
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
         AtlasPageFile.Premultiply(image.Data);
-        return new Decoded(image.Data, false);
-    }
-}
-
-/// <summary>
-/// Pixel buffers for decoding pages, reused while pages are coming in so that each page does not
-/// leave a large array behind, and let go once none is on its way (<see cref="Clear"/>). At most two
-/// are kept; used from the decoding threads and the main thread.
-/// </summary>
-internal sealed class PixelBuffers
-{
-    const int Kept = 2;
-    readonly List<byte[]> _free = new();
-
-    public byte[] Rent(int length)
-    {
-        lock (_free)
-        {
-            // The smallest that fits, so that a small page does not take the buffer a large one needs.
-            int best = -1;
-            for (int i = 0; i < _free.Count; i++)
-                if (_free[i].Length >= length && (best < 0 || _free[i].Length < _free[best].Length)) best = i;
-            if (best >= 0)
-            {
-                var found = _free[best];
-                _free.RemoveAt(best);
-                return found;
-            }
-        }
-        return GC.AllocateUninitializedArray<byte>(length);
-    }
-
-    /// <summary>Lets the kept buffers go (nothing is being decoded).</summary>
-    public void Clear()
-    {
-        lock (_free) _free.Clear();
-    }
-
-    public void Return(byte[]? buffer)
-    {
-        if (buffer is null) return;
-        lock (_free)
-        {
-            if (_free.Count < Kept) { _free.Add(buffer); return; }
-            // Keep the largest ones: they fit any page.
-            int smallest = 0;
-            for (int i = 1; i < _free.Count; i++) if (_free[i].Length < _free[smallest].Length) smallest = i;
-            if (_free[smallest].Length < buffer.Length) _free[smallest] = buffer;
-        }
+        var block = new PixelBlock(image.Data.Length);
+        image.Data.CopyTo(block.Span);
+        return block;
     }
 }

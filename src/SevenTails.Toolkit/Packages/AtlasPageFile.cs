@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using SevenTails.Engine;
 
 namespace SevenTails.Toolkit;
 
@@ -70,11 +71,11 @@ public static class AtlasPageFile
     }
 
     /// <summary>
-    /// Reads a page's pixels from a stream positioned at its start into <paramref name="pixels"/>
-    /// (at least width x height x 4 bytes, from <paramref name="rent"/>). Throws
-    /// <see cref="InvalidDataException"/> when the file is not a page or ends early.
+    /// Reads a page's pixels from a stream positioned at its start into a new block outside the
+    /// managed heap (the caller disposes it). Throws <see cref="InvalidDataException"/> when the file
+    /// is not a page or ends early.
     /// </summary>
-    public static byte[] Read(Stream stream, Func<int, byte[]> rent, out int width, out int height)
+    public static PixelBlock Read(Stream stream, out int width, out int height)
     {
         Span<byte> head = stackalloc byte[HeaderLength];
         try { stream.ReadExactly(head); }
@@ -82,19 +83,27 @@ public static class AtlasPageFile
         if (!TryReadSize(head, out width, out height)) throw new InvalidDataException("not an atlas page file of version 1");
         ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(head[6..]);
         if ((flags & Premultiplied) == 0) throw new InvalidDataException("the page's pixels are not premultiplied");
-        int length = width * height * 4;
-        var pixels = rent(length);
-        try { stream.ReadExactly(pixels, 0, length); }
-        catch (EndOfStreamException) { throw new InvalidDataException($"the {width} x {height} page ends early"); }
-        if ((flags & LeftDifferences) != 0)
+        var block = new PixelBlock(width * height * 4);
+        try
         {
-            int row = width * 4;
-            for (int y = 0; y < height; y++)
+            var pixels = block.Span;
+            try { stream.ReadExactly(pixels); }
+            catch (EndOfStreamException) { throw new InvalidDataException($"the {width} x {height} page ends early"); }
+            if ((flags & LeftDifferences) != 0)
             {
-                var line = pixels.AsSpan(y * row, row);
-                for (int i = 4; i < line.Length; i++) line[i] = (byte)(line[i] + line[i - 4]);
+                int row = width * 4;
+                for (int y = 0; y < height; y++)
+                {
+                    var line = pixels.Slice(y * row, row);
+                    for (int i = 4; i < line.Length; i++) line[i] = (byte)(line[i] + line[i - 4]);
+                }
             }
+            return block;
         }
-        return pixels;
+        catch
+        {
+            block.Dispose();
+            throw;
+        }
     }
 }

@@ -26,8 +26,6 @@ internal sealed class PageManager
     AtlasPage? _uploading;
     long _frames;
 
-    public PixelBuffers Buffers { get; } = new();
-
     /// <summary>Pages asked for and not yet on the device (nor failed).</summary>
     public int Pending { get; private set; }
 
@@ -63,11 +61,7 @@ internal sealed class PageManager
 
     public void OnDecoded(AtlasPage page) => _decoded.Enqueue(page);
 
-    public void OnSettled(AtlasPage page)
-    {
-        // Nothing more on its way: the decoding buffers are not kept for the next screen.
-        if (--Pending == 0) Buffers.Clear();
-    }
+    public void OnSettled(AtlasPage page) => Pending--;
 
     void Track(AtlasPage page)
     {
