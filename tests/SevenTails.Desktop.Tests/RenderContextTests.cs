@@ -54,6 +54,38 @@ public class RenderContextTests
     }
 
     [SkippableFact]
+    public void A_page_from_outside_the_managed_heap_reaches_the_device_row_for_row()
+    {
+        TestWindow.Run(w =>
+        {
+            var ctx = w.Render;
+            // 1,000 x 330: rows of 4,000 bytes go up in bands of 65, the last of 5.
+            const int width = 1000, height = 330;
+            using var page = new PixelBlock(width * height * 4);
+            var px = page.Span;
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    int i = (y * width + x) * 4;
+                    px[i] = (byte)y; px[i + 1] = (byte)(y >> 8 << 6 | x >> 8 << 4); px[i + 2] = (byte)x; px[i + 3] = 255;
+                }
+            var texture = ctx.CreatePremultipliedTexture(width, height, px);
+            Assert.Throws<ArgumentException>(() => ctx.CreatePremultipliedTexture(width, height, page.Span[..^1]));
+
+            w.BeginFrame(Color.Black);
+            ctx.SetView(1, 0, 0);
+            Rect(ctx, texture, 0, 0, width, height, Color4.White);
+            ctx.End();
+            var shot = w.Shoot("page-bands");
+
+            foreach (int y in new[] { 0, 1, 64, 65, 129, 130, 259, 260, 324, 325, 329 })
+                foreach (int x in new[] { 0, 255, 256, 511, 799 })
+                    Assert.True(shot.Is(x, y, y & 255, (y >> 8 << 6) | (x >> 8 << 4), x & 255, tolerance: 0), $"texel {x},{y}: {shot.Describe(x, y)}");
+            Assert.True(shot.Is(400, 331, 0, 0, 0), "below the page: " + shot.Describe(400, 331));
+        });
+    }
+
+    [SkippableFact]
     public void Soft_edges_blend_without_fringes()
     {
         TestWindow.Run(w =>

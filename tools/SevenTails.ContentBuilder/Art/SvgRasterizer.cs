@@ -17,9 +17,9 @@ public sealed class Raster(string name, int width, int height, byte[] rgba, floa
 
 /// <summary>
 /// Renders SVG sources with Svg.Skia at a fixed scale. The design size is the SVG's width and height.
-/// The game's art is drawn at one and a half times the design size: the window opens at most about
-/// 0.85 of the screen's height, so this stays sharper than the screen up to a 1,900-pixel-tall window
-/// (most screens), and a page takes 0.56 of the memory it would at twice the size.
+/// The game's art is drawn at one and a half times the design size: sharper than the screen up to a
+/// window 1,700 pixels tall (the window opens at most about 0.85 of the screen's height, so that is a
+/// screen 2,000 pixels tall), and a page takes 0.56 of the memory it would at twice the size.
 /// </summary>
 public static class SvgRasterizer
 {
