@@ -118,7 +118,7 @@ public sealed class UiStage(ContentBuild build)
         }
         // Nothing is written after a problem, so the pages need not be packed and encoded.
         if (build.Problems.Count > 0) return;
-        var (pages, placements) = AtlasPacker.Pack(rasters);
+        var (pages, placements) = PackBySet(rasters);
         // Each scene's picture is a page of its own, so showing a level decodes only that level's page.
         foreach (var scene in scenes)
         {
@@ -172,6 +172,37 @@ public sealed class UiStage(ContentBuild build)
         build.WriteArchive(descName, description);
         build.WriteArchive(resName, resources);
     }
+
+    /// <summary>
+    /// Packs the pictures of a numbered set (tip_1001_1, tip_1001_2 ...: one level's hints;
+    /// death_cat_1 ...: one friend's deaths) on pages of their own, and all other pictures together.
+    /// A set is shown on its own, so a screen that shows one never holds the others on the card.
+    /// </summary>
+    internal static (List<AtlasPage> Pages, Dictionary<string, Placement> Placements) PackBySet(List<Raster> rasters)
+    {
+        var pages = new List<AtlasPage>();
+        var placements = new Dictionary<string, Placement>(StringComparer.Ordinal);
+        var sets = rasters.GroupBy(r => SetOf(r.Name, rasters)).OrderBy(g => g.Key, StringComparer.Ordinal);
+        foreach (var set in sets)
+        {
+            var (own, at) = AtlasPacker.Pack(set.ToList());
+            foreach (var (name, pl) in at) placements[name] = pl with { Page = pl.Page + pages.Count };
+            pages.AddRange(own);
+        }
+        return (pages, placements);
+    }
+
+    /// <summary>The set a picture belongs to: its name up to a last "_NUMBER" when another picture shares that stem; "" for the shared pages.</summary>
+    internal static string SetOf(string name, IReadOnlyList<Raster> all)
+    {
+        int cut = name.LastIndexOf('_') + 1;
+        if (cut <= 1 || !IsNumber(name, cut)) return "";
+        string stem = name[..cut];
+        int members = all.Count(r => r.Name.StartsWith(stem, StringComparison.Ordinal) && IsNumber(r.Name, cut));
+        return members >= 2 ? stem : "";
+    }
+
+    static bool IsNumber(string name, int from) => from < name.Length && !name.AsSpan(from).ContainsAnyExceptInRange('0', '9');
 
     Dictionary<string, string> ReadGrids(string package)
     {
