@@ -11,14 +11,17 @@ namespace SevenTails.Toolkit;
 /// </summary>
 internal sealed class PageManager
 {
-    /// <summary>About three seconds of frames at 60 a second.</summary>
-    public const int ReleaseAfterDraws = 180;
+    /// <summary>
+    /// A second of frames at 60 a second: long enough for a popup closed and opened again, short
+    /// enough that the screen left behind by a curtain is off the card before the next one is all in.
+    /// </summary>
+    public const int ReleaseAfterDraws = 60;
     /// <summary>
     /// What a frame sends of a page, when the device takes pages in bands of rows: 512 rows of a
     /// 2048-wide page, a few milliseconds, where a whole page took over twenty.
     /// </summary>
     public const long BandBytes = 4L << 20;
-    const int SweepEvery = 30;
+    const int SweepEvery = 15;
 
     readonly List<AtlasPage> _live = new();
     readonly Queue<AtlasPage> _decoded = new();
