@@ -4,8 +4,8 @@ using System.Runtime.CompilerServices;
 namespace SevenTails.Desktop;
 
 /// <summary>
-/// Compiles the game's code ahead of its first use, on a background thread of low priority while the
-/// logo plays, so that the first showing of a screen (its window made from its layout, its first
+/// Compiles the game's code ahead of its first use, on a background thread of low priority from the
+/// window's start and while the logo plays, so that the first showing of a screen (its window made from its layout, its first
 /// text laid out and rasterised) does not pay for compiling the code that does it. Only compiling:
 /// no method is run. Methods the runtime cannot prepare alone (open generics) are left to be compiled
 /// when first called.
@@ -13,11 +13,16 @@ namespace SevenTails.Desktop;
 static class CodeWarmup
 {
     /// <summary>The assemblies whose code runs first after the logo: the game, its UI toolkit and engine, and the glyph rasteriser.</summary>
+    /// <summary>The glyph rasteriser's assemblies: pure code, whose class-wide tables are also made ahead.</summary>
+    static bool IsGlyphCode(Assembly assembly) =>
+        assembly.GetName().Name is { } n && (n.StartsWith("FontStashSharp", StringComparison.Ordinal) || n.StartsWith("StbTrueType", StringComparison.Ordinal));
+
     static IEnumerable<Assembly> Assemblies()
     {
-        yield return typeof(SevenTails.Engine.GameRuntime).Assembly;
-        yield return typeof(SevenTails.Toolkit.Stage).Assembly;
+        // In the order they are first needed: the managers start in the frames after the first.
         yield return typeof(SevenTails.Game.UI.UIManager).Assembly;
+        yield return typeof(SevenTails.Toolkit.Stage).Assembly;
+        yield return typeof(SevenTails.Engine.GameRuntime).Assembly;
         yield return typeof(CodeWarmup).Assembly;
         var glyphs = typeof(FontStashSharp.FontSystem).Assembly;
         yield return glyphs;
@@ -53,9 +58,15 @@ static class CodeWarmup
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+            bool glyphs = IsGlyphCode(assembly);
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters) continue;
+                if (glyphs)
+                {
+                    try { RuntimeHelpers.RunClassConstructor(type.TypeHandle); }
+                    catch (TypeInitializationException) { } // met again, as it would have been, when first used
+                }
                 foreach (var method in type.GetMethods(all))
                     if (Prepare(method)) prepared++;
                 foreach (var ctor in type.GetConstructors(all))

@@ -92,6 +92,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         var log = _runtime.Log;
         _stats.Report = line => log.Info(line);
         _runtime.StartAge = startAge;
+        // A frame does not wait for the disk when a setting changes.
+        _runtime.Settings.WriteBehind = true;
+        if (!_options.BenchFirstFrame) CodeWarmup.Start(log.Info);
         // The audio device logs through the runtime's log, so it is made once the log exists.
         var audio = MonoGameAudioDevice.Create(_runtime.Log);
         _audio = audio as MonoGameAudioDevice;
@@ -162,12 +165,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     List<FontFace>? _fontsToPrepare;
 
     /// <summary>
-    /// While the logo plays, once the code is compiled, one font face a frame is readied for drawing,
-    /// so that the title's first frame does not pay for it.
+    /// While the logo plays, one font face a frame is readied for drawing, so that the title's first
+    /// frame does not pay for it.
     /// </summary>
     void PrepareFonts()
     {
+        // After the code is compiled and the title's pages are in, so that no other work shares the frame.
         if (_render is null || _runtime is null || !CodeWarmup.IsDone) return;
+        if (SevenTails.Toolkit.Stage.HasCurrent && SevenTails.Toolkit.Stage.Current.PendingPages > 0) return;
         _fontsToPrepare ??= _runtime.Fonts.Faces();
         if (_fontsToPrepare.Count == 0) return;
         _render.PrepareFont(_fontsToPrepare[0]);
@@ -231,7 +236,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;
-            if (!_options.BenchFirstFrame && _runtime.Log is { } log) CodeWarmup.Start(log.Info);
             if (_options.BenchFirstFrame)
             {
                 Console.WriteLine("first-frame");

@@ -47,6 +47,27 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Written_behind_the_last_of_many_changes_is_in_the_file_once_flushed_and_a_failed_write_is_logged()
+    {
+        var s = Open();
+        s.WriteBehind = true;
+        for (int i = 1; i <= 200; i++) s.SetInt("Hp", i);
+        s.SetString("language", "en");
+        s.DeleteKey("nothing");
+        Assert.True(s.Flush(TimeSpan.FromSeconds(10)));
+        var again = Open();
+        Assert.Equal((200, "en"), (again.GetInt("Hp"), again.GetString("language")));
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+        Assert.Empty(_errors);
+
+        Directory.CreateDirectory(File + ".tmp"); // the file beside cannot be made
+        s.SetInt("Hp", 3);
+        Assert.True(s.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Contains(_errors, e => e.Contains("cannot write"));
+        Assert.Equal(200, Open().GetInt("Hp"));
+    }
+
+    [Fact]
     public void A_key_holds_one_type_and_delete_all_clears_the_file_too()
     {
         var s = Open();

@@ -195,7 +195,7 @@ public sealed class AtlasPageTests : IDisposable
         var device = new PixelDevice { InBands = true };
         using var runtime = new GameRuntime(new RuntimeOptions { LogToConsole = false, Clock = new ManualClock(), Graphics = device });
         using var stage = new Stage(runtime);
-        // Two and a half bands high: 1024 rows of 1024 pixels fill a band.
+        // Two and a half bands high.
         int width = 1024, height = (int)(PageManager.BandBytes / (width * 4)) * 5 / 2;
         var straight = new byte[width * height * 4];
         new Random(7).NextBytes(straight);

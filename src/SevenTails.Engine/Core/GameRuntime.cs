@@ -341,6 +341,8 @@ public sealed class GameRuntime : IDisposable
 
     public void Dispose()
     {
+        // Changes still being written reach the file while the folder is still ours.
+        if (!Settings.Flush(TimeSpan.FromSeconds(10))) Log.Error("settings: the last change could not be written within 10 s");
         Http.Dispose();
         Log.Dispose();
         _folderLock?.Dispose();

@@ -212,23 +212,32 @@ public sealed class SettingsStore
 
     bool _readOnly;
     string? _lastSaveError;
-    int _flushQueued;
+    readonly object _writeGate = new();
+    byte[]? _pending;
+    bool _writing;
 
-    /// <summary>Has the disk take the file, on a pool thread; changes that come while one flush waits share it.</summary>
-    void FlushSoon(string path)
+    /// <summary>
+    /// When set (the game in its window), the file is written by a thread of its own as soon as it
+    /// can, so that the frame that made a change does not wait for the disk: writing a file and
+    /// flushing it took 40 to 60 milliseconds here. It is written the same way (beside, flushed,
+    /// renamed), so it is never torn; changes that come while one is being written go together into
+    /// the next. <see cref="Flush"/> waits until the last change is in the file; the game's end does.
+    /// </summary>
+    public bool WriteBehind { get; set; }
+
+    /// <summary>Waits (at most <paramref name="timeout"/>) until every change made so far is in the file.</summary>
+    public bool Flush(TimeSpan timeout)
     {
-        if (Interlocked.Exchange(ref _flushQueued, 1) == 1) return;
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        var until = DateTime.UtcNow + timeout;
+        lock (_writeGate)
         {
-            Volatile.Write(ref _flushQueued, 0);
-            try
+            while (_writing)
             {
-                using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-                fs.Flush(flushToDisk: true);
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_writeGate, left)) return false;
             }
-            // Gone or replaced meanwhile (the next write flushes again), or a disk that refuses: the file itself was written.
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        }, null);
+        }
+        return true;
     }
 
     void Save()
@@ -243,22 +252,55 @@ public sealed class SettingsStore
             ["text"] = new JsonObject(_texts.OrderBy(k => k.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)JsonValue.Create(kv.Value)))),
         };
         var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
-        string tmp = _path + ".tmp";
+        if (!WriteBehind)
+        {
+            Write(_path, bytes);
+            return;
+        }
+        lock (_writeGate)
+        {
+            _pending = bytes;
+            if (_writing) return;
+            _writing = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ => WritePending(_path), null);
+    }
+
+    /// <summary>The writing thread: the latest change, until none is left.</summary>
+    void WritePending(string path)
+    {
+        while (true)
+        {
+            byte[] bytes;
+            lock (_writeGate)
+            {
+                if (_pending is null)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_writeGate);
+                    return;
+                }
+                bytes = _pending;
+                _pending = null;
+            }
+            try { Write(path, bytes); }
+            catch (Exception ex) { _log.Error($"settings: cannot write {path}: {ex.Message}"); }
+        }
+    }
+
+    /// <summary>Writes the file beside, flushes it to disk and renames it over the old one (one writer at a time).</summary>
+    void Write(string path, byte[] bytes)
+    {
+        string tmp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            // Written and renamed here, so the change is in the file (whatever happens to the game
-            // from now on) before this returns. Waiting for the disk itself takes tens of
-            // milliseconds, a long frame: that is done on another thread after the rename, except
-            // on Windows, where a file being flushed cannot be renamed over.
-            bool flushHere = OperatingSystem.IsWindows();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
-                if (flushHere) fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, _path, overwrite: true);
-            if (!flushHere) FlushSoon(_path);
+            File.Move(tmp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -17,10 +17,11 @@ internal sealed class PageManager
     /// </summary>
     public const int ReleaseAfterDraws = 60;
     /// <summary>
-    /// What a frame sends of a page, when the device takes pages in bands of rows: 512 rows of a
-    /// 2048-wide page, a few milliseconds, where a whole page took over twenty.
+    /// What a frame sends of a page, when the device takes pages in bands of rows: 256 rows of a
+    /// 2048-wide page, a few milliseconds (up to twenty on a busy machine), where a whole page took
+    /// over twenty on a quiet one.
     /// </summary>
-    public const long BandBytes = 4L << 20;
+    public const long BandBytes = 2L << 20;
     const int SweepEvery = 15;
 
     readonly List<AtlasPage> _live = new();
