@@ -84,6 +84,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     {
         _pace = new FramePace(Window.Handle);
         _render = new MonoGameRenderContext(GraphicsDevice);
+        string? software = _render.CopyChangesOnly();
         var input = new MonoGameInputSource(() => IsActive, () => Window.ClientBounds.Size);
         var pp = GraphicsDevice.PresentationParameters;
         // Taken before the runtime starts its clock, so that the logo's three seconds are never short.
@@ -100,6 +101,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _audio = audio as MonoGameAudioDevice;
         _runtime.UseAudio(audio);
         if (_sizeNote is not null) _runtime.Log.Info(_sizeNote);
+        if (software is not null) _runtime.Log.Info($"window: the renderer draws on the processor ({software}); only what changes is drawn and copied to the window");
         if (!GameBoot.Start(_runtime, _options, _setup, this, out _))
         {
             ExitCode = 1;
@@ -203,23 +205,28 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     protected override void Draw(GameTime gameTime)
     {
         if (_runtime is null || _render is null) return;
+        // Nothing is seen while the window is minimised or hidden: the game goes on (clocks, sound,
+        // updates) but draws nothing until it is back.
+        bool hidden = _pace?.IsHidden ?? false;
+        if (hidden && _pendingShot is null && _firstFrameDrawn)
+        {
+            _presented = false;
+            return;
+        }
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != _runtime.ScreenWidth || pp.BackBufferHeight != _runtime.ScreenHeight)
             _runtime.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
         _render.Begin(pp.BackBufferWidth, pp.BackBufferHeight);
         _runtime.Draw(_render);
         _stats.PartEnded(FrameStats.Part.DrawList);
-        // A still screen is not drawn again: the last frame presented stands (redrawn twice a second
-        // all the same, for a window that was covered). A screenshot, a new size or the first frame always draw.
+        // Only what changed is drawn again, and a still screen is not presented again: the last frame
+        // presented stands until the window says it was uncovered. A screenshot or the first frame
+        // always show the whole frame; so does a window whose events cannot be heard, twice a second.
         double now = _clock.Seconds;
-        bool force = _pendingShot is not null || !_firstFrameDrawn || pp.BackBufferWidth != _drawnWidth || pp.BackBufferHeight != _drawnHeight || now - _lastPresent > 0.5;
-        _presented = _render.EndFrame(new Color(28, 22, 20), force);
-        if (_presented)
-        {
-            _lastPresent = now;
-            _drawnWidth = pp.BackBufferWidth;
-            _drawnHeight = pp.BackBufferHeight;
-        }
+        bool uncovered = FramePace.TakeUncovered() || (_pace is { HearsWindowEvents: false } && now - _lastPresent > 0.5);
+        bool show = _pendingShot is not null || !_firstFrameDrawn || uncovered;
+        _presented = _render.EndFrame(new Color(28, 22, 20), show);
+        if (_presented || show) _lastPresent = now;
         if (_pendingShot is not null)
         {
             string path = _pendingShot;
@@ -247,7 +254,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     bool _hidden, _presented = true, _loopStarted;
     double _lastPresent;
-    int _drawnWidth, _drawnHeight;
 
     protected override void EndDraw()
     {

@@ -11,6 +11,9 @@ namespace SevenTails.Desktop;
 /// minimised or hidden it runs <see cref="HiddenFramesPerSecond"/> frames a second. The game's clock
 /// is real time, so animations and waits keep their time, and the streamed music is queued further
 /// ahead than a slow frame lasts.
+/// It also tells the window when what it last presented may have been lost (<see cref="TakeUncovered"/>):
+/// the system's window events say when the window is shown again or a part of it uncovered, and the
+/// window then presents its picture again rather than drawing it anew for nothing every so often.
 /// Call <see cref="BeforeFrame"/> at the start of each update.
 /// </summary>
 sealed class FramePace
@@ -27,7 +30,19 @@ sealed class FramePace
     {
         _window = sdlWindow;
         DisplayRate = _sdl?.RefreshRate(sdlWindow) is int hz and >= 24 and <= 500 ? hz : FallbackRate;
+        HearsWindowEvents = _sdl?.WatchWindowEvents() ?? false;
     }
+
+    /// <summary>
+    /// True when the window's events reach <see cref="TakeUncovered"/>. Without them nobody says
+    /// when the window was uncovered, and the window must present again every so often all the same.
+    /// </summary>
+    public bool HearsWindowEvents { get; }
+
+    /// <summary>True once after the window was shown, uncovered, restored or resized: what it showed may be gone.</summary>
+    public static bool TakeUncovered() => Interlocked.Exchange(ref _uncovered, 0) != 0;
+
+    static int _uncovered;
 
     /// <summary>The display's frames a second (60 when it cannot be asked).</summary>
     public int DisplayRate { get; }
@@ -72,11 +87,18 @@ sealed class FramePace
         [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int GetWindowDisplayIndex(IntPtr window);
         [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int GetCurrentDisplayMode(int display, out DisplayMode mode);
         [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void HideWindow(IntPtr window);
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void AddEventWatch(IntPtr filter, IntPtr userData);
+
+        // SDL_WINDOWEVENT, and those of its kinds after which the window's contents may be gone:
+        // shown, exposed, resized, size changed, maximised, restored.
+        const uint WindowEvent = 0x200;
+        const ulong Uncovering = (1 << 1) | (1 << 3) | (1 << 5) | (1 << 6) | (1 << 8) | (1 << 9);
 
         GetWindowFlags _flags = null!;
         GetWindowDisplayIndex _display = null!;
         GetCurrentDisplayMode _mode = null!;
         HideWindow _hide = null!;
+        AddEventWatch? _watch;
 
         public static Sdl? TryLoad()
         {
@@ -91,6 +113,8 @@ sealed class FramePace
                         _display = Get<GetWindowDisplayIndex>(lib, "SDL_GetWindowDisplayIndex"),
                         _mode = Get<GetCurrentDisplayMode>(lib, "SDL_GetCurrentDisplayMode"),
                         _hide = Get<HideWindow>(lib, "SDL_HideWindow"),
+                        _watch = NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var watch)
+                            ? Marshal.GetDelegateForFunctionPointer<AddEventWatch>(watch) : null,
                     };
                 }
                 catch (EntryPointNotFoundException) { }
@@ -113,6 +137,33 @@ sealed class FramePace
         public void Hide(IntPtr window)
         {
             if (window != IntPtr.Zero) _hide(window);
+        }
+
+        static bool _watching;
+
+        /// <summary>Has every event the window library queues looked at by <see cref="OnEvent"/> (once a process).</summary>
+        public unsafe bool WatchWindowEvents()
+        {
+            if (_watch is null) return false;
+            if (!_watching)
+            {
+                _watch((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnEvent, IntPtr.Zero);
+                _watching = true;
+            }
+            return true;
+        }
+
+        /// <summary>Called by the window library, on the thread that pumps its events, for each one.</summary>
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+        static unsafe int OnEvent(IntPtr userData, IntPtr sdlEvent)
+        {
+            // An event starts with its type; a window event has the window's number and then its kind.
+            if (*(uint*)sdlEvent == WindowEvent)
+            {
+                byte kind = *((byte*)sdlEvent + 12);
+                if (kind < 64 && (Uncovering & (1UL << kind)) != 0) Interlocked.Exchange(ref _uncovered, 1);
+            }
+            return 1;
         }
     }
 }

@@ -22,6 +22,8 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
     Rectangle _scissor;
     float _scale = 1, _offsetX, _offsetY;
     bool _inFrame;
+    SubBufferCopy? _copy;
+    (int, int) _swappedSize;
 
     public MonoGameRenderContext(GraphicsDevice device)
     {
@@ -112,22 +114,58 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         _inFrame = true;
     }
 
-    /// <summary>Sends the frame (over whatever the back buffer holds) and records its figures.</summary>
-    public void End() => EndFrame(null, force: true);
-
-    /// <summary>
-    /// Clears the back buffer and sends the frame, unless it is the same as the last one sent and
-    /// <paramref name="force"/> is not set: then nothing is drawn, and false says the last frame
-    /// presented still stands.
-    /// </summary>
-    public bool EndFrame(Color? clear, bool force)
+    /// <summary>Sends the whole frame straight to the back buffer, over whatever it holds, and records its figures.</summary>
+    public void End()
     {
         if (!_inFrame) throw new InvalidOperationException("End without Begin");
-        bool sent = _batch.Submit(clear, force);
+        _batch.Submit();
+        Finish();
+    }
+
+    /// <summary>
+    /// Ends a frame of the window: what changed since the last frame is drawn (over
+    /// <paramref name="clear"/>), nothing when nothing changed. With a renderer that draws on the
+    /// processor the changed part goes to the window here, and false is returned; otherwise true says
+    /// the back buffer must be presented. <paramref name="show"/> puts the whole frame on screen however
+    /// little changed (a screenshot, a window uncovered).
+    /// </summary>
+    public bool EndFrame(Color clear, bool show)
+    {
+        if (!_inFrame) throw new InvalidOperationException("End without Begin");
+        var area = _batch.SubmitChanges(clear, show, keepsBackBuffer: _copy is not null);
+        Finish();
+        if (_copy is null) return !area.IsEmpty;
+        var pp = _device.PresentationParameters;
+        var size = (pp.BackBufferWidth, pp.BackBufferHeight);
+        // The driver sizes its back buffer to the window when it presents: the first frame at a size
+        // is presented whole, and only the frames after it are copied in part.
+        if (size == _swappedSize && _copy.Copy(area, size.BackBufferWidth, size.BackBufferHeight)) return false;
+        _swappedSize = size;
+        // Presented whole, after which the back buffer holds nothing to build on.
+        _batch.ForgetBackBuffer();
+        return true;
+    }
+
+    /// <summary>
+    /// The window's frames go through <see cref="EndFrame"/> only, and the renderer draws on the
+    /// processor: from now on only what changes is drawn, and copied to the window by the context
+    /// itself. Null is returned, and nothing changes, on a graphics card or where part of the back
+    /// buffer cannot be copied; otherwise the renderer's name.
+    /// </summary>
+    public string? CopyChangesOnly()
+    {
+        _copy ??= SubBufferCopy.TryCreate();
+        return _copy?.Renderer;
+    }
+
+    /// <summary>The back-buffer rectangle the last <see cref="EndFrame"/> drew again.</summary>
+    public Rectangle LastChanged => _batch.LastChanged;
+
+    void Finish()
+    {
         DrawCalls = _batch.DrawCalls;
         Quads = _batch.Quads;
         _inFrame = false;
-        return sent;
     }
 
     public void SetView(float scale, float offsetX, float offsetY)

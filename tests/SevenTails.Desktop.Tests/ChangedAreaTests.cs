@@ -1,0 +1,146 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using SevenTails.Desktop.Rendering;
+using SevenTails.Engine;
+using Xunit;
+
+namespace SevenTails.Desktop.Tests;
+
+/// <summary>
+/// A window's frame draws again only the rectangle that changed since the last one, and the result is
+/// what drawing the whole frame gives; the window hears when it was uncovered.
+/// </summary>
+public class ChangedAreaTests
+{
+    static readonly RectF FullUv = new(0, 0, 1, 1);
+    static readonly Color Background = new(28, 22, 20);
+
+    /// <summary>A quad of a frame: a white texel tinted, at a place, optionally inside a clip or turned.</summary>
+    public sealed record Square(float X, float Y, float W, float H, Color4 Color, RectF? Clip = null, float Turn = 0);
+
+    static readonly Color4 Red = new(1, 0, 0, 1), Green = new(0, 1, 0, 1), Blue = new(0.2f, 0.3f, 0.9f, 1), Yellow = new(1, 1, 0, 0.6f);
+    static readonly Square Back = new(0, 0, 400, 300, Blue), RedSquare = new(50, 50, 20, 20, Red), GreenSquare = new(200, 50, 20, 20, Green);
+    static readonly Square[] Start = [Back, RedSquare, GreenSquare];
+
+    public static TheoryData<string, Square[], Rectangle> Changes => new()
+    {
+        { "nothing changed", Start, Rectangle.Empty },
+        { "a square moved: where it was and where it is", [Back, RedSquare with { X = 60, Y = 52 }, GreenSquare], new Rectangle(50, 50, 30, 22) },
+        { "a colour changed", [Back, RedSquare, GreenSquare with { Color = Yellow }], new Rectangle(200, 50, 20, 20) },
+        { "a square drawn over the rest", [.. Start, new Square(100, 100, 30, 30, Yellow)], new Rectangle(100, 100, 30, 30) },
+        { "a square gone", [Back, GreenSquare], new Rectangle(50, 50, 20, 20) },
+        { "a clip narrowed", [Back, RedSquare, GreenSquare with { Clip = new RectF(200, 50, 10, 20) }], new Rectangle(200, 50, 20, 20) },
+        { "two squares change places in the order", [Back, GreenSquare, RedSquare], new Rectangle(50, 50, 170, 20) },
+        { "a square turned: its corners' box", [Back, RedSquare with { Turn = 45 }, GreenSquare], new Rectangle(45, 45, 30, 30) },
+    };
+
+    static void Draw(MonoGameRenderContext ctx, ITexture white, Square[] squares)
+    {
+        ctx.SetView(1, 0, 0);
+        foreach (var s in squares)
+        {
+            if (s.Clip is { } clip) ctx.PushClip(clip);
+            var at = Affine2D.Compose(s.X, s.Y, 1, 1, s.Turn, s.W / 2, s.H / 2);
+            ctx.DrawQuad(white, QuadCorners.FromRect(at, 0, 0, s.W, s.H), FullUv, s.Color);
+            if (s.Clip is not null) ctx.PopClip();
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Changes))]
+    public void Only_the_changed_rectangle_is_drawn_again_and_the_frame_comes_out_whole(string name, Square[] next, Rectangle expected)
+    {
+        TestWindow.Run(w =>
+        {
+            var ctx = w.Render;
+            Skip.If(ctx.CopyChangesOnly() is null, "the renderer is a graphics card: every changed frame is drawn whole");
+            var white = ctx.CreateTexture(1, 1, [255, 255, 255, 255]);
+            // After a frame sent straight to the back buffer, the next is drawn whole (and the first
+            // at a window size is presented whole); once the frame stands, the same one draws nothing.
+            w.BeginFrame(Background);
+            ctx.End();
+            for (int i = 0; i < 3; i++)
+            {
+                ctx.Begin(TestWindow.Width, TestWindow.Height);
+                Draw(ctx, white, Start);
+                ctx.EndFrame(Background, show: false);
+            }
+            Assert.Equal(Rectangle.Empty, ctx.LastChanged);
+
+            ctx.Begin(TestWindow.Width, TestWindow.Height);
+            Draw(ctx, white, next);
+            ctx.EndFrame(Background, show: false);
+            Assert.True(expected == ctx.LastChanged, $"{name}: drawn again {ctx.LastChanged}, expected {expected}");
+            var partly = w.Shoot("changed-partly");
+
+            // The same frame drawn whole, over the same colour.
+            w.BeginFrame(Background);
+            Draw(ctx, white, next);
+            ctx.End();
+            var whole = w.Shoot("changed-whole");
+            for (int y = 0; y < TestWindow.Height; y += 2)
+            for (int x = 0; x < TestWindow.Width; x += 2)
+                Assert.True(partly[x, y] == whole[x, y], $"{name}: pixel ({x}, {y}) is {partly[x, y]} drawn in part, {whole[x, y]} drawn whole");
+        });
+    }
+
+    [SkippableFact]
+    public void A_new_size_or_colour_draws_the_whole_frame_and_show_puts_it_all_on_screen()
+    {
+        TestWindow.Run(w =>
+        {
+            var ctx = w.Render;
+            Skip.If(ctx.CopyChangesOnly() is null, "the renderer is a graphics card: every changed frame is drawn whole");
+            var white = ctx.CreateTexture(1, 1, [255, 255, 255, 255]);
+            var all = new Rectangle(0, 0, TestWindow.Width, TestWindow.Height);
+            bool Frame(Color clear, bool show, int width = TestWindow.Width)
+            {
+                ctx.Begin(width, TestWindow.Height);
+                Draw(ctx, white, Start);
+                return ctx.EndFrame(clear, show);
+            }
+            w.BeginFrame(Background);
+            ctx.End();
+            for (int i = 0; i < 3; i++) Frame(Background, false);
+            Assert.Equal(Rectangle.Empty, ctx.LastChanged);
+            Frame(Color.Black, false);
+            Assert.Equal(all, ctx.LastChanged);
+            Frame(Color.Black, false, TestWindow.Width - 100);
+            Assert.Equal(new Rectangle(0, 0, TestWindow.Width - 100, TestWindow.Height), ctx.LastChanged);
+            // Shown again however little changed: nothing is drawn, and the picture goes to the window as it is.
+            Frame(Color.Black, false);
+            Assert.False(Frame(Color.Black, true), "the context copies to the window itself; nothing is left to present");
+            Assert.Equal(Rectangle.Empty, ctx.LastChanged);
+        });
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int PushEvent(byte[] sdlEvent);
+
+    [SkippableFact]
+    public void The_window_hears_when_it_was_uncovered()
+    {
+        TestWindow.Run(w =>
+        {
+            var pace = new FramePace(w.Window.Handle);
+            Skip.IfNot(pace.HearsWindowEvents, "the window library's events cannot be watched here");
+            Skip.IfNot(NativeLibrary.TryLoad("libSDL2-2.0.so.0", typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var sdl), "no SDL library to push events with");
+            var push = Marshal.GetDelegateForFunctionPointer<PushEvent>(NativeLibrary.GetExport(sdl, "SDL_PushEvent"));
+            void Window(byte kind)
+            {
+                var e = new byte[56];
+                BitConverter.GetBytes(0x200u).CopyTo(e, 0);
+                e[12] = kind;
+                Assert.Equal(1, push(e));
+            }
+            FramePace.TakeUncovered();
+            var cases = new (string Name, byte Kind, bool Uncovers)[] { ("exposed", 3, true), ("shown", 1, true), ("restored", 9, true), ("resized", 5, true), ("moved", 4, false), ("focus gained", 12, false) };
+            foreach (var c in cases)
+            {
+                Window(c.Kind);
+                Assert.True(c.Uncovers == FramePace.TakeUncovered(), $"{c.Name}: uncovered should be {c.Uncovers}");
+                Assert.False(FramePace.TakeUncovered(), $"{c.Name}: heard twice");
+            }
+        });
+    }
+}
