@@ -33,8 +33,8 @@ public static class GameBoot
 
     /// <summary>
     /// What a window host calls first, before its window opens: worker threads begin the engine's
-    /// share of the start meanwhile (the font files read, the HTTP stack and the system's description
-    /// made ready), then the game's own (<see cref="IGameSetup.Prepare"/>). Nothing depends on it: a
+    /// share of the start meanwhile (the font files read; the log, the settings writer, the HTTP stack
+    /// and the system's description made ready), then the game's own (<see cref="IGameSetup.Prepare"/>). Nothing depends on it: a
     /// host that does not call it (headless, the tests) starts the same, only on one thread.
     /// </summary>
     public static void Prepare(LaunchOptions options, IGameSetup setup)
@@ -55,6 +55,7 @@ public static class GameBoot
             _ = Console.Error;
             _ = GameVersion.Full;
             _ = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+            SettingsStore.WarmUp();
             HttpService.WarmUp();
         });
         setup.Prepare(options);

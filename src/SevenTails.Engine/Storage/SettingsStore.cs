@@ -240,18 +240,31 @@ public sealed class SettingsStore
         return true;
     }
 
+    static byte[] Serialize(Dictionary<string, long> ints, Dictionary<string, string> texts, string gameVersion)
+    {
+        var root = new JsonObject
+        {
+            ["version"] = Format,
+            ["gameVersion"] = gameVersion,
+            ["int"] = new JsonObject(ints.OrderBy(k => k.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)JsonValue.Create(kv.Value)))),
+            ["text"] = new JsonObject(texts.OrderBy(k => k.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)JsonValue.Create(kv.Value)))),
+        };
+        return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+    }
+
+    /// <summary>
+    /// Writes a small file's worth of JSON into nothing, on a worker thread before the window opens:
+    /// the first real write then costs what the writing costs,
+    /// not the tens of milliseconds of readying the JSON writer the first time.
+    /// </summary>
+    internal static void WarmUp() =>
+        Serialize(new(StringComparer.Ordinal) { ["a"] = 1 }, new(StringComparer.Ordinal) { ["b"] = "c" }, "0");
+
     void Save()
     {
         if (_path is null || _readOnly) return;
         using var cost = FrameCosts.Measure(FrameCost.Settings);
-        var root = new JsonObject
-        {
-            ["version"] = Format,
-            ["gameVersion"] = _gameVersion,
-            ["int"] = new JsonObject(_ints.OrderBy(k => k.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)JsonValue.Create(kv.Value)))),
-            ["text"] = new JsonObject(_texts.OrderBy(k => k.Key, StringComparer.Ordinal).Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)JsonValue.Create(kv.Value)))),
-        };
-        var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        var bytes = Serialize(_ints, _texts, _gameVersion);
         if (!WriteBehind)
         {
             Write(_path, bytes);
