@@ -142,6 +142,46 @@ public sealed class AtlasPageTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_couple_of_pages_are_decoded_ahead_of_the_device_and_a_page_released_while_it_waits_is_never_decoded()
+    {
+        var b = new PackageBuilder("Many");
+        var screen = new System.Text.StringBuilder("component Screen size=100,100\n");
+        for (int i = 0; i < 6; i++)
+        {
+            b.AtlasPage($"page{i}", AtlasPageFile.Write(3, 2, Straight)).Image($"pic{i}", $"page{i}", 0, 0, 3, 2);
+            screen.Append($"  image i{i} src=pic{i} xy={i * 10},0 size=10,10\n");
+        }
+        b.Component("Screen", screen.ToString());
+        var (d, r) = b.Build();
+        Assert.NotNull(_stage.AddPackage(d, r));
+
+        var prefetch = _stage.Prefetch("ui://Many/Screen");
+        Assert.Equal(6, prefetch.Count);
+        Assert.Equal(6, _stage.PendingPages);
+        prefetch.Dispose();
+        for (int i = 0; i < 20 && _stage.PendingPages > 0; i++)
+        {
+            Assert.InRange(_stage.Pages.Decoding, 0, PageManager.DecodedAhead);
+            Frame();
+        }
+        Assert.True(prefetch.IsDone);
+        Assert.Equal(6, _device.Made.Count);
+
+        // Asked for, then the package goes before its pages' turn: nothing is decoded or made.
+        _device.Made.Clear();
+        _stage.RemovePackage("Many");
+        Assert.NotNull(_stage.AddPackage(d, r));
+        _stage.Prefetch("ui://Many/Screen").Dispose();
+        Assert.Equal(PageManager.DecodedAhead, _stage.Pages.Decoding);
+        _stage.RemovePackage("Many");
+        Assert.Equal(0, _stage.PendingPages);
+        for (int i = 0; i < 5; i++) Frame();
+        Assert.Empty(_device.Made);
+        Assert.Equal(0, _stage.Pages.Decoding);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void A_damaged_page_is_logged_once_and_its_pictures_stay_undrawn()
     {
         var damaged = AtlasPageFile.Write(3, 2, Straight)[..20]; // the header promises more than there is

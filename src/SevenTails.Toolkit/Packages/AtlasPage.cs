@@ -14,7 +14,7 @@ namespace SevenTails.Toolkit;
 /// </summary>
 internal sealed class AtlasPage
 {
-    enum State { Idle, Decoding, Decoded, Ready, Failed }
+    enum State { Idle, Queued, Decoding, Decoded, Ready, Failed }
 
     State _state;
     PixelBlock? _pixels;
@@ -70,8 +70,18 @@ internal sealed class AtlasPage
             stage.Pages.OnReady(this);
             return;
         }
+        _state = State.Queued;
+        stage.Pages.OnRequested(stage, this);
+    }
+
+    /// <summary>Waiting for its turn to be decoded (the stage decodes only a few pages ahead of the device).</summary>
+    public bool IsQueued => _state == State.Queued;
+
+    /// <summary>Starts decoding a queued page on a background thread (by the stage, when its turn comes).</summary>
+    public void StartDecode(Stage stage)
+    {
+        if (_state != State.Queued) return;
         _state = State.Decoding;
-        stage.Pages.OnRequested(this);
         int generation = _generation;
         var resources = Owner.Resources;
         stage.Runtime.Archives.RunInBackground(() => Decode(resources, Name), (pixels, error) =>
@@ -85,7 +95,7 @@ internal sealed class AtlasPage
             {
                 _state = State.Failed;
                 stage.Log.Error($"ui: package '{Owner.Name}': atlas page '{Name}' cannot be read: {error?.Message ?? "missing from the resource archive"}");
-                stage.Pages.OnSettled(this);
+                stage.Pages.OnSettled(stage, this, wasDecoding: true);
                 return;
             }
             _pixels = pixels;
@@ -132,7 +142,7 @@ internal sealed class AtlasPage
         _rowsSent = 0;
         _pixels.Dispose();
         _pixels = null;
-        stage.Pages.OnSettled(this);
+        stage.Pages.OnSettled(stage, this, wasDecoding: true);
         return true;
     }
 
@@ -147,9 +157,9 @@ internal sealed class AtlasPage
         _rowsSent = 0;
         _pixels?.Dispose();
         _pixels = null;
-        bool pending = _state is State.Decoding or State.Decoded;
+        bool decoding = _state is State.Decoding or State.Decoded, queued = _state == State.Queued;
         _state = State.Idle;
-        if (pending) stage.Pages.OnSettled(this);
+        if (decoding || queued) stage.Pages.OnSettled(stage, this, decoding);
     }
 
     /// <summary>Reads and decodes a page (background thread): the builder's page file, or a PNG (premultiplied here).</summary>

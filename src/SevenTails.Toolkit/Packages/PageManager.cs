@@ -55,17 +55,49 @@ internal sealed class PageManager
         }
     }
 
-    public void OnRequested(AtlasPage page)
+    /// <summary>
+    /// Pages decoded ahead of the device: the device takes a band of rows a frame, so decoding more
+    /// than the next page or two gains nothing, and every decoded page waiting its turn holds its
+    /// pixels (a screen's worth of pages at once was tens of megabytes for a moment).
+    /// </summary>
+    public const int DecodedAhead = 2;
+
+    readonly Queue<AtlasPage> _queued = new();
+    int _decoding;
+
+    /// <summary>Pages being decoded, or decoded and not yet all on the device.</summary>
+    public int Decoding => _decoding;
+
+    public void OnRequested(Stage stage, AtlasPage page)
     {
         Pending++;
         Track(page);
+        _queued.Enqueue(page);
+        StartDecodes(stage);
+    }
+
+    void StartDecodes(Stage stage)
+    {
+        while (_decoding < DecodedAhead && _queued.Count > 0)
+        {
+            var page = _queued.Dequeue();
+            if (!page.IsQueued) continue; // released while it waited
+            _decoding++;
+            page.StartDecode(stage);
+        }
     }
 
     public void OnReady(AtlasPage page) => Track(page);
 
     public void OnDecoded(AtlasPage page) => _decoded.Enqueue(page);
 
-    public void OnSettled(AtlasPage page) => Pending--;
+    /// <summary>A page asked for is on the device, failed, or was released on its way; <paramref name="wasDecoding"/> when it had left the queue.</summary>
+    public void OnSettled(Stage stage, AtlasPage page, bool wasDecoding)
+    {
+        Pending--;
+        if (wasDecoding) _decoding--;
+        StartDecodes(stage);
+    }
 
     void Track(AtlasPage page)
     {
