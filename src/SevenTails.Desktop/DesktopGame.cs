@@ -165,6 +165,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     }
 
     List<FontFace>? _fontsToPrepare;
+    const double FontsAfterSeconds = 1.5;
 
     /// <summary>
     /// While the logo plays, one font face a frame is readied for drawing, so that the title's first
@@ -172,8 +173,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     /// </summary>
     void PrepareFonts()
     {
-        // After the code is compiled and the title's pages are in, so that no other work shares the frame.
-        if (_render is null || _runtime is null || !CodeWarmup.IsDone) return;
+        // Once the code is compiled and the first frames' own work is done (the managers starting, the
+        // first settings written), and between the title's pages, so that no other work shares the frame.
+        if (_render is null || _runtime is null || !CodeWarmup.IsDone || _clock.Seconds < FontsAfterSeconds) return;
         if (SevenTails.Toolkit.Stage.HasCurrent && SevenTails.Toolkit.Stage.Current.PendingPages > 0) return;
         _fontsToPrepare ??= _runtime.Fonts.Faces();
         if (_fontsToPrepare.Count == 0) return;
