@@ -114,6 +114,53 @@ public class ChangedAreaTests
         });
     }
 
+    /// <summary>Textures MonoGame has been asked to delete on the card and has not yet (it does so as it presents).</summary>
+    static int TexturesAwaitingDeletion(Microsoft.Xna.Framework.Graphics.GraphicsDevice device)
+    {
+        int count = 0;
+        foreach (var name in new[] { "_disposeThisFrame", "_disposeNextFrame" })
+        {
+            var field = device.GetType().GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+            Skip.If(field?.GetValue(device) is not System.Collections.ICollection, $"MonoGame keeps no {name} list in this version");
+            count += ((System.Collections.ICollection)field!.GetValue(device)!).Count;
+        }
+        return count;
+    }
+
+    [SkippableFact]
+    public void A_texture_let_go_is_deleted_on_the_card_though_frames_are_copied_in_part()
+    {
+        // A level's pages are let go while its frames are copied to the window in part; MonoGame deletes
+        // a texture only as it presents, so the frames after a release are presented whole.
+        TestWindow.Run(w =>
+        {
+            var ctx = w.Render;
+            Skip.If(ctx.CopyChangesOnly() is null, "the renderer is a graphics card: every changed frame is presented");
+            var device = w.GraphicsDevice;
+            var white = ctx.CreateTexture(1, 1, [255, 255, 255, 255]);
+            bool Frame(Square[] squares)
+            {
+                ctx.Begin(TestWindow.Width, TestWindow.Height);
+                Draw(ctx, white, squares);
+                bool present = ctx.EndFrame(Background, show: false);
+                if (present) device.Present();
+                return present;
+            }
+            w.BeginFrame(Background);
+            ctx.End();
+            for (int i = 0; i < 3; i++) Frame(Start);
+            Assert.False(Frame([Back, RedSquare with { X = 60 }, GreenSquare]), "a small change is copied in part");
+
+            var page = ctx.CreateTexture(64, 64, new byte[64 * 64 * 4]);
+            ((IGraphicsDevice)ctx).Release(page);
+            Assert.True(TexturesAwaitingDeletion(device) > 0, "MonoGame deletes a disposed texture later, as it presents");
+            Assert.True(Frame(Start), "the first frame after a release is presented whole");
+            Assert.True(Frame(Start), "and the second");
+            Assert.Equal(0, TexturesAwaitingDeletion(device));
+            Assert.False(Frame([Back, RedSquare with { X = 60 }, GreenSquare]), "then changes are copied in part again");
+        });
+    }
+
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate int PushEvent(byte[] sdlEvent);
 

@@ -24,6 +24,8 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
     bool _inFrame;
     SubBufferCopy? _copy;
     (int, int) _swappedSize;
+    /// <summary>Whole presents still owed to textures let go (see <see cref="Release"/>).</summary>
+    int _presentsOwed;
 
     public MonoGameRenderContext(GraphicsDevice device)
     {
@@ -139,7 +141,11 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         var size = (pp.BackBufferWidth, pp.BackBufferHeight);
         // The driver sizes its back buffer to the window when it presents: the first frame at a size
         // is presented whole, and only the frames after it are copied in part.
-        if (size == _swappedSize && _copy.Copy(area, size.BackBufferWidth, size.BackBufferHeight)) return false;
+        // MonoGame deletes a disposed texture on the card only as it presents (over two presents), and a
+        // part copied to the window is no present: textures let go are owed whole presents, or every
+        // page a level leaves behind would stay in memory while the frames are copied in part.
+        if (_presentsOwed > 0) _presentsOwed--;
+        else if (size == _swappedSize && _copy.Copy(area, size.BackBufferWidth, size.BackBufferHeight)) return false;
         _swappedSize = size;
         // Presented whole, after which the back buffer holds nothing to build on.
         _batch.ForgetBackBuffer();
@@ -157,6 +163,16 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         _copy ??= SubBufferCopy.TryCreate();
         return _copy?.Renderer;
     }
+
+    /// <summary>Takes a texture off the card; the whole presents that let MonoGame delete it are owed from here.</summary>
+    public void Release(ITexture texture)
+    {
+        (texture as IDisposable)?.Dispose();
+        _presentsOwed = 2;
+    }
+
+    /// <summary>Whole presents owed to textures let go; none once two frames have been presented whole.</summary>
+    internal int PresentsOwed => _presentsOwed;
 
     /// <summary>The back-buffer rectangle the last <see cref="EndFrame"/> drew again.</summary>
     public Rectangle LastChanged => _batch.LastChanged;
