@@ -22,7 +22,12 @@ static class GameBenchmark
     const double HideAt = 12, IdleEnd = 20;
     static string? _from;
 
-    sealed record Frame(double Start, double WorkMs, string Screen);
+    /// <summary>A frame: its cost and screen, and (from the game's window) its parts and what it drew.</summary>
+    sealed record Frame(double Start, double WorkMs, string Screen, double UpdateMs = 0, double DrawListMs = 0, double SendMs = 0, double PresentMs = 0,
+        int Quads = 0, long Changed = 0, long Filled = 0);
+
+    /// <summary>The game's window in every run: the bare window's size.</summary>
+    const double WindowPixels = 540 * 960;
 
     sealed class Stats
     {
@@ -43,7 +48,12 @@ static class GameBenchmark
                     case "peak_working_set": s.PeakWorkingSet = long.Parse(f[1], inv); break;
                     case "clock_start": s.ClockStart = double.Parse(f[1], inv); break;
                     case "cpu": s.Cpu.Add((double.Parse(f[1], inv), double.Parse(f[2], inv), f[3] == "1", f.Length > 4 ? long.Parse(f[4], inv) : 0)); break;
-                    case "frame": s.Frames.Add(new Frame(double.Parse(f[1], inv), double.Parse(f[2], inv), f[3])); break;
+                    case "frame":
+                        s.Frames.Add(f.Length >= 11
+                            ? new Frame(double.Parse(f[1], inv), double.Parse(f[2], inv), f[3], double.Parse(f[4], inv), double.Parse(f[5], inv),
+                                double.Parse(f[6], inv), double.Parse(f[7], inv), int.Parse(f[8], inv), long.Parse(f[9], inv), long.Parse(f[10], inv))
+                            : new Frame(double.Parse(f[1], inv), double.Parse(f[2], inv), f[3]));
+                        break;
                 }
             }
             return s;
@@ -239,16 +249,20 @@ static class GameBenchmark
         foreach (var screen in frames.Select(f => f.Screen).Distinct())
         {
             // Each stretch of a screen settles for a second after it comes up.
-            var steady = new List<double>();
+            var steady = new List<Frame>();
             foreach (var (from, to) in Runs(frames, screen))
             {
                 double settled = frames[from].Start + 1;
-                for (int i = from; i <= to; i++) if (frames[i].Start >= settled) steady.Add(frames[i].WorkMs);
+                for (int i = from; i <= to; i++) if (frames[i].Start >= settled) steady.Add(frames[i]);
             }
-            if (steady.Count == 0) steady = frames.Where(f => f.Screen == screen).Select(f => f.WorkMs).ToList();
-            double mean = steady.Average();
+            if (steady.Count == 0) steady = frames.Where(f => f.Screen == screen).ToList();
+            double mean = steady.Average(f => f.WorkMs);
             busiest = Math.Max(busiest, mean);
             Console.WriteLine(string.Format(inv, "  {0,-16} {1,6:0.000} ms (x{2:0.00} the bare frame), {3} frames", screen, mean, mean / bareMean, steady.Count));
+            // Where it went: the parts, and what was drawn against the window's area.
+            Console.WriteLine(string.Format(inv, "  {0,-16} update {1:0.000}, draw list {2:0.000}, send {3:0.000}, present {4:0.000} ms; {5:0} quads, drawn again {6:0.00} of the window, filled {7:0.00} of it",
+                "", steady.Average(f => f.UpdateMs), steady.Average(f => f.DrawListMs), steady.Average(f => f.SendMs), steady.Average(f => f.PresentMs),
+                steady.Average(f => f.Quads), steady.Average(f => f.Changed) / WindowPixels, steady.Average(f => f.Filled) / WindowPixels));
             figure(prefix + "frame_ms_" + screen, mean, "0.000");
         }
         return busiest;

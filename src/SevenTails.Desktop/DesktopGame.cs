@@ -227,7 +227,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         double now = _clock.Seconds;
         bool uncovered = FramePace.TakeUncovered() || (_pace is { HearsWindowEvents: false } && now - _lastPresent > 0.5);
         bool show = _pendingShot is not null || !_firstFrameDrawn || uncovered;
-        _presented = _render.EndFrame(new Color(28, 22, 20), show);
+        var areas = _render.DrawFrame(new Color(28, 22, 20), show);
+        _stats.Drawn(_render.Quads, _render.ChangedPixels, _render.LastFilled);
+        _stats.PartEnded(FrameStats.Part.Send);
+        // A renderer on the processor fills the pixels as the changed part is copied to the window.
+        _presented = _render.ShowFrame(areas);
         if (_presented || show) _lastPresent = now;
         if (_pendingShot is not null)
         {
@@ -241,7 +245,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             Pending = false;
         }
         base.Draw(gameTime);
-        _stats.PartEnded(FrameStats.Part.Send);
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;

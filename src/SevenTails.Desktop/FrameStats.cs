@@ -12,8 +12,9 @@ namespace SevenTails.Desktop;
 /// garbage collector ran during the frame. A frame over <see cref="LongFrameMs"/> says where its time
 /// went, in the log.
 ///
-/// With --frame-stats FILE the benchmarks' figures are kept as well: every frame's cost and the screen
-/// it showed, the process's CPU time and working set every half second and whether the window was hidden then, at exit
+/// With --frame-stats FILE the benchmarks' figures are kept as well: every frame's cost, the screen
+/// it showed, its parts (update with the sound, draw list, send, present) and what it drew (quads,
+/// pixels drawn again, pixels its quads covered there), the process's CPU time and working set every half second and whether the window was hidden then, at exit
 /// the peak working set, and each long frame's parts. Times are seconds on the clock's own count;
 /// clock_start says how long after the process started it began. Frames are kept in a list sized up
 /// front, so recording costs a frame nothing.
@@ -26,7 +27,7 @@ public sealed class FrameStats
     public enum Part { Update, Sound, DrawList, Send, Present }
     const int Parts = (int)Part.Present + 1;
 
-    readonly record struct Frame(double Start, double WorkMs, string Screen);
+    readonly record struct Frame(double Start, double WorkMs, string Screen, double UpdateMs, double DrawListMs, double SendMs, double PresentMs, int Quads, long Changed, long Filled);
     readonly record struct Cpu(double At, double CpuSeconds, bool Hidden, long WorkingSet);
 
     readonly string? _file;
@@ -41,6 +42,8 @@ public sealed class FrameStats
     readonly int[] _gcAtStart = new int[3];
     double _frameStart, _partStart, _nextCpu;
     long _frameIndex;
+    int _quads;
+    long _changed, _filled;
 
     /// <summary>Seconds from the process's start to this clock's start.</summary>
     readonly double _processAge;
@@ -65,6 +68,8 @@ public sealed class FrameStats
     {
         _frameStart = _partStart = Now;
         Array.Clear(_parts);
+        _quads = 0;
+        _changed = _filled = 0;
         for (int g = 0; g < 3; g++) _gcAtStart[g] = GC.CollectionCount(g);
         // Work between two frames (the window's events) is not the frame's.
         FrameCosts.Take(_costMs, _costPieces);
@@ -76,6 +81,14 @@ public sealed class FrameStats
         double now = Now;
         _parts[(int)part] += (now - _partStart) * 1000;
         _partStart = now;
+    }
+
+    /// <summary>What the frame drew: its quads, the pixels it drew again (the changed area) and the pixels its quads covered there.</summary>
+    public void Drawn(int quads, long changedPixels, long filledPixels)
+    {
+        _quads = quads;
+        _changed = changedPixels;
+        _filled = filledPixels;
     }
 
     public void FrameEnded(string screen, bool hidden)
@@ -92,7 +105,8 @@ public sealed class FrameStats
             if (_file is not null) _long.Add(string.Format(CultureInfo.InvariantCulture, "long,{0:0.0000},{1}", _frameStart, account));
         }
         if (_file is null) return;
-        _frames.Add(new Frame(_frameStart, ms, screen));
+        _frames.Add(new Frame(_frameStart, ms, screen, _parts[(int)Part.Update] + _parts[(int)Part.Sound], _parts[(int)Part.DrawList],
+            _parts[(int)Part.Send], _parts[(int)Part.Present], _quads, _changed, _filled));
         if (now < _nextCpu) return;
         _nextCpu = now + 0.5;
         _self!.Refresh();
@@ -156,7 +170,9 @@ public sealed class FrameStats
         w.WriteLine(string.Format(inv, "display_rate,{0}", displayRate));
         w.WriteLine(string.Format(inv, "clock_start,{0:0.0000}", _processAge));
         foreach (var c in _cpu) w.WriteLine(string.Format(inv, "cpu,{0:0.000},{1:0.0000},{2},{3}", c.At, c.CpuSeconds, c.Hidden ? 1 : 0, c.WorkingSet));
-        foreach (var f in _frames) w.WriteLine(string.Format(inv, "frame,{0:0.0000},{1:0.000},{2}", f.Start, f.WorkMs, f.Screen));
+        foreach (var f in _frames)
+            w.WriteLine(string.Format(inv, "frame,{0:0.0000},{1:0.000},{2},{3:0.000},{4:0.000},{5:0.000},{6:0.000},{7},{8},{9}",
+                f.Start, f.WorkMs, f.Screen, f.UpdateMs, f.DrawListMs, f.SendMs, f.PresentMs, f.Quads, f.Changed, f.Filled));
         foreach (var l in _long) w.WriteLine(l);
     }
 }

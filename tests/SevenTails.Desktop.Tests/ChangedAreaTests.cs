@@ -15,40 +15,71 @@ public class ChangedAreaTests
     static readonly RectF FullUv = new(0, 0, 1, 1);
     static readonly Color Background = new(28, 22, 20);
 
-    /// <summary>A quad of a frame: a white texel tinted, at a place, optionally inside a clip or turned.</summary>
-    public sealed record Square(float X, float Y, float W, float H, Color4 Color, RectF? Clip = null, float Turn = 0);
+    /// <summary>A quad of a frame: a white texel tinted, at a place, optionally inside a clip, turned, or said to be opaque.</summary>
+    public sealed record Square(float X, float Y, float W, float H, Color4 Color, RectF? Clip = null, float Turn = 0, bool Opaque = false);
 
     static readonly Color4 Red = new(1, 0, 0, 1), Green = new(0, 1, 0, 1), Blue = new(0.2f, 0.3f, 0.9f, 1), Yellow = new(1, 1, 0, 0.6f);
     static readonly Square Back = new(0, 0, 400, 300, Blue), RedSquare = new(50, 50, 20, 20, Red), GreenSquare = new(200, 50, 20, 20, Green);
     static readonly Square[] Start = [Back, RedSquare, GreenSquare];
 
-    public static TheoryData<string, Square[], Rectangle> Changes => new()
+    // An opaque cover over the red square, and a frame of the start under it.
+    static readonly Square Cover = new(40, 40, 60, 60, Green, Opaque: true);
+    static readonly Square[] Covered = [Back, RedSquare, GreenSquare, Cover];
+
+    public static TheoryData<string, Square[], Square[], Rectangle[]> Changes => new()
     {
-        { "nothing changed", Start, Rectangle.Empty },
-        { "a square moved: where it was and where it is", [Back, RedSquare with { X = 60, Y = 52 }, GreenSquare], new Rectangle(50, 50, 30, 22) },
-        { "a colour changed", [Back, RedSquare, GreenSquare with { Color = Yellow }], new Rectangle(200, 50, 20, 20) },
-        { "a square drawn over the rest", [.. Start, new Square(100, 100, 30, 30, Yellow)], new Rectangle(100, 100, 30, 30) },
-        { "a square gone", [Back, GreenSquare], new Rectangle(50, 50, 20, 20) },
-        { "a clip narrowed", [Back, RedSquare, GreenSquare with { Clip = new RectF(200, 50, 10, 20) }], new Rectangle(200, 50, 20, 20) },
-        { "two squares change places in the order", [Back, GreenSquare, RedSquare], new Rectangle(50, 50, 170, 20) },
-        { "a square turned: its corners' box", [Back, RedSquare with { Turn = 45 }, GreenSquare], new Rectangle(45, 45, 30, 30) },
+        { "nothing changed", Start, Start, [] },
+        { "a square moved: where it was and where it is", Start, [Back, RedSquare with { X = 60, Y = 52 }, GreenSquare], [new Rectangle(50, 50, 30, 22)] },
+        { "a colour changed", Start, [Back, RedSquare, GreenSquare with { Color = Yellow }], [new Rectangle(200, 50, 20, 20)] },
+        { "a square drawn over the rest", Start, [.. Start, new Square(100, 100, 30, 30, Yellow)], [new Rectangle(100, 100, 30, 30)] },
+        { "a square gone", Start, [Back, GreenSquare], [new Rectangle(50, 50, 20, 20)] },
+        { "a clip narrowed", Start, [Back, RedSquare, GreenSquare with { Clip = new RectF(200, 50, 10, 20) }], [new Rectangle(200, 50, 20, 20)] },
+        // The red square is matched a place further on; the green one is then new where it was.
+        { "two squares change places in the order: one of them, not what lies between", Start, [Back, GreenSquare, RedSquare], [new Rectangle(200, 50, 20, 20)] },
+        { "a square turned: its corners' box", Start, [Back, RedSquare with { Turn = 45 }, GreenSquare], [new Rectangle(45, 45, 30, 30)] },
+        { "two squares in opposite corners move: two rectangles", Start, [Back, RedSquare with { X = 52 }, GreenSquare with { Y = 250 }], [new Rectangle(50, 50, 22, 20), new Rectangle(200, 50, 20, 20), new Rectangle(200, 250, 20, 20)] },
+        { "a square moves under an opaque cover: nothing to draw", Covered, [Back, RedSquare with { X = 60, Y = 60 }, GreenSquare, Cover], [] },
+        { "a square moves out from under the cover: only where it shows", Covered, [Back, RedSquare with { X = 90 }, GreenSquare, Cover], [new Rectangle(90, 50, 20, 20)] },
+        { "the cover is taken away: what it hid", Covered, Start, [new Rectangle(40, 40, 60, 60)] },
+        { "a band dropping over two strips: three rectangles, not the box of all", [Back, new Square(0, 0, 60, 300, Red), new Square(340, 0, 60, 300, Red), new Square(0, 0, 400, 40, Yellow)],
+            [Back, new Square(0, 0, 70, 300, Red), new Square(330, 0, 70, 300, Red), new Square(0, 10, 400, 40, Yellow)],
+            [new Rectangle(0, 0, 70, 300), new Rectangle(70, 0, 260, 50), new Rectangle(330, 0, 70, 300)] },
     };
 
-    static void Draw(MonoGameRenderContext ctx, ITexture white, Square[] squares)
+    /// <summary>
+    /// Draws the squares; <paramref name="sayOpaque"/> false draws them all as if none were opaque,
+    /// which is what a frame drawn without leaving anything out looks like.
+    /// </summary>
+    static void Draw(MonoGameRenderContext ctx, ITexture white, Square[] squares, bool sayOpaque = true)
     {
         ctx.SetView(1, 0, 0);
         foreach (var s in squares)
         {
             if (s.Clip is { } clip) ctx.PushClip(clip);
             var at = Affine2D.Compose(s.X, s.Y, 1, 1, s.Turn, s.W / 2, s.H / 2);
-            ctx.DrawQuad(white, QuadCorners.FromRect(at, 0, 0, s.W, s.H), FullUv, s.Color);
+            if (s.Opaque && sayOpaque) ctx.DrawQuad(white, QuadCorners.FromRect(at, 0, 0, s.W, s.H), FullUv, s.Color, FullUv);
+            else ctx.DrawQuad(white, QuadCorners.FromRect(at, 0, 0, s.W, s.H), FullUv, s.Color);
             if (s.Clip is not null) ctx.PopClip();
         }
     }
 
+    /// <summary>The window's pixels drawn in part against the same frame drawn whole with nothing left out.</summary>
+    static void AssertSameAsWhole(TestWindow w, ITexture white, Square[] squares, string name)
+    {
+        var ctx = w.Render;
+        var partly = w.Shoot("changed-partly");
+        w.BeginFrame(Background);
+        Draw(ctx, white, squares, sayOpaque: false);
+        ctx.End();
+        var whole = w.Shoot("changed-whole");
+        for (int y = 0; y < TestWindow.Height; y += 2)
+        for (int x = 0; x < TestWindow.Width; x += 2)
+            Assert.True(partly[x, y] == whole[x, y], $"{name}: pixel ({x}, {y}) is {partly[x, y]} drawn in part, {whole[x, y]} drawn whole");
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Changes))]
-    public void Only_the_changed_rectangle_is_drawn_again_and_the_frame_comes_out_whole(string name, Square[] next, Rectangle expected)
+    public void Only_the_changed_rectangles_are_drawn_again_and_the_frame_comes_out_whole(string name, Square[] before, Square[] next, Rectangle[] expected)
     {
         TestWindow.Run(w =>
         {
@@ -62,25 +93,49 @@ public class ChangedAreaTests
             for (int i = 0; i < 3; i++)
             {
                 ctx.Begin(TestWindow.Width, TestWindow.Height);
-                Draw(ctx, white, Start);
+                Draw(ctx, white, before);
                 ctx.EndFrame(Background, show: false);
             }
-            Assert.Equal(Rectangle.Empty, ctx.LastChanged);
+            Assert.Empty(ctx.ChangedAreas);
 
             ctx.Begin(TestWindow.Width, TestWindow.Height);
             Draw(ctx, white, next);
             ctx.EndFrame(Background, show: false);
-            Assert.True(expected == ctx.LastChanged, $"{name}: drawn again {ctx.LastChanged}, expected {expected}");
-            var partly = w.Shoot("changed-partly");
+            var drawn = ctx.ChangedAreas.OrderBy(r => r.X).ThenBy(r => r.Y).ToArray();
+            Assert.True(expected.SequenceEqual(drawn), $"{name}: drawn again {string.Join(" ", drawn)}, expected {string.Join(" ", expected)}");
+            AssertSameAsWhole(w, white, next, name);
+        });
+    }
 
-            // The same frame drawn whole, over the same colour.
+    public static TheoryData<string, Square[], int> Covers => new()
+    {
+        { "a square wholly under an opaque one", [Back, RedSquare, Cover], 1 },
+        { "a square partly under it", [Back, RedSquare, Cover with { X = 60 }], 0 },
+        { "a square under a translucent one", [Back, RedSquare, Cover with { Color = Yellow }], 0 },
+        { "a square under a turned one (its corners' box is no opaque part)", [Back, RedSquare, Cover with { Turn = 10 }], 0 },
+        { "a square under one clipped short of it", [Back, RedSquare, Cover with { Clip = new RectF(60, 40, 40, 60) }], 0 },
+        { "a square over the opaque one", [Back, Cover, RedSquare], 0 },
+        { "a backdrop under two opaque halves that meet (as a closed curtain's)", [Back, RedSquare, new Square(0, 0, 210, 300, Green, Opaque: true), new Square(200, 0, 200, 300, Red, Opaque: true)], 2 },
+        { "a backdrop under two opaque halves with a gap between them", [Back, new Square(0, 0, 190, 300, Green, Opaque: true), new Square(200, 0, 200, 300, Red, Opaque: true)], 0 },
+        { "everything under a cover of the whole window", [.. Start, new Square(0, 0, TestWindow.Width, TestWindow.Height, Blue, Opaque: true)], 3 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Covers))]
+    public void A_quad_under_an_opaque_one_is_left_out_and_the_frame_is_the_same(string name, Square[] squares, int hidden)
+    {
+        TestWindow.Run(w =>
+        {
+            var ctx = w.Render;
+            var white = ctx.CreateTexture(1, 1, [255, 255, 255, 255]);
+            ctx.CopyChangesOnly();
             w.BeginFrame(Background);
-            Draw(ctx, white, next);
             ctx.End();
-            var whole = w.Shoot("changed-whole");
-            for (int y = 0; y < TestWindow.Height; y += 2)
-            for (int x = 0; x < TestWindow.Width; x += 2)
-                Assert.True(partly[x, y] == whole[x, y], $"{name}: pixel ({x}, {y}) is {partly[x, y]} drawn in part, {whole[x, y]} drawn whole");
+            ctx.Begin(TestWindow.Width, TestWindow.Height);
+            Draw(ctx, white, squares);
+            ctx.EndFrame(Background, show: true);
+            Assert.True(hidden == ctx.HiddenQuads, $"{name}: {ctx.HiddenQuads} left out, expected {hidden}");
+            AssertSameAsWhole(w, white, squares, name);
         });
     }
 
@@ -158,6 +213,27 @@ public class ChangedAreaTests
             Assert.True(Frame(Start), "and the second");
             Assert.Equal(0, TexturesAwaitingDeletion(device));
             Assert.False(Frame([Back, RedSquare with { X = 60 }, GreenSquare]), "then changes are copied in part again");
+        });
+    }
+
+    [SkippableFact]
+    public void A_quad_beside_the_edge_of_an_opaque_one_is_drawn_only_where_it_shows()
+    {
+        // A backdrop whose left three quarters a strip covers top to bottom: its last quarter alone is filled.
+        Square[] squares = [Back, new Square(0, 0, 300, 300, Red, Opaque: true)];
+        TestWindow.Run(w =>
+        {
+            var ctx = w.Render;
+            var white = ctx.CreateTexture(1, 1, [255, 255, 255, 255]);
+            ctx.CopyChangesOnly();
+            w.BeginFrame(Background);
+            ctx.End();
+            ctx.Begin(TestWindow.Width, TestWindow.Height);
+            Draw(ctx, white, squares);
+            ctx.EndFrame(Background, show: true);
+            Assert.Equal(0, ctx.HiddenQuads);
+            Assert.Equal(300 * 300 + 100 * 300, ctx.LastFilled);
+            AssertSameAsWhole(w, white, squares, "beside a strip");
         });
     }
 

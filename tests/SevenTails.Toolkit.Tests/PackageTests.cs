@@ -188,6 +188,8 @@ public sealed class LayoutErrorTests
     [InlineData("package P\nimage i atlas=atlas0 rect=0,0,80,8\n", 2, "runs off atlas page 'atlas0' (64x64)")]
     [InlineData("package P\nimage i atlas=nope rect=0,0,8,8\n", 2, "'nope' is not in")]
     [InlineData("package P\nimage i atlas=atlas0 rect=0,0,8,8 grid=4,4,4,4 size=8,8\n", 2, "grid must be")]
+    [InlineData("package P\nimage i atlas=atlas0 rect=0,0,8,8 opaque=2,2,8,4\n", 2, "opaque must be")]
+    [InlineData("package P\nimage i atlas=atlas0 rect=0,0,8,8 opaque=2,2,0,4\n", 2, "opaque must be")]
     [InlineData("package P\nsound s\n", 2, "'s' is not in")]
     [InlineData("package P\nsound i\nsound i\n", 3, "listed twice")]
     [InlineData("package P\nwidget w\n", 2, "unknown item kind 'widget'")]

@@ -131,12 +131,21 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
     /// the back buffer must be presented. <paramref name="show"/> puts the whole frame on screen however
     /// little changed (a screenshot, a window uncovered).
     /// </summary>
-    public bool EndFrame(Color clear, bool show)
+    public bool EndFrame(Color clear, bool show) => ShowFrame(DrawFrame(clear, show));
+
+    /// <summary>The first half of <see cref="EndFrame"/>: draws what changed, and gives back what must reach the window.</summary>
+    public IReadOnlyList<Rectangle> DrawFrame(Color clear, bool show)
     {
         if (!_inFrame) throw new InvalidOperationException("End without Begin");
-        var area = _batch.SubmitChanges(clear, show, keepsBackBuffer: _copy is not null);
+        var areas = _batch.SubmitChanges(clear, show, keepsBackBuffer: _copy is not null);
         Finish();
-        if (_copy is null) return !area.IsEmpty;
+        return areas;
+    }
+
+    /// <summary>The second half of <see cref="EndFrame"/>: copies <paramref name="areas"/> to the window, or says the back buffer must be presented.</summary>
+    public bool ShowFrame(IReadOnlyList<Rectangle> areas)
+    {
+        if (_copy is null) return areas.Count > 0;
         var pp = _device.PresentationParameters;
         var size = (pp.BackBufferWidth, pp.BackBufferHeight);
         // The driver sizes its back buffer to the window when it presents: the first frame at a size
@@ -145,7 +154,7 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         // part copied to the window is no present: textures let go are owed whole presents, or every
         // page a level leaves behind would stay in memory while the frames are copied in part.
         if (_presentsOwed > 0) _presentsOwed--;
-        else if (size == _swappedSize && _copy.Copy(area, size.BackBufferWidth, size.BackBufferHeight)) return false;
+        else if (size == _swappedSize && _copy.Copy(areas, size.BackBufferWidth, size.BackBufferHeight)) return false;
         _swappedSize = size;
         // Presented whole, after which the back buffer holds nothing to build on.
         _batch.ForgetBackBuffer();
@@ -174,8 +183,20 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
     /// <summary>Whole presents owed to textures let go; none once two frames have been presented whole.</summary>
     internal int PresentsOwed => _presentsOwed;
 
-    /// <summary>The back-buffer rectangle the last <see cref="EndFrame"/> drew again.</summary>
+    /// <summary>The box of what the last <see cref="EndFrame"/> drew again.</summary>
     public Rectangle LastChanged => _batch.LastChanged;
+
+    /// <summary>The rectangles the last <see cref="EndFrame"/> drew again, which do not overlap.</summary>
+    public IReadOnlyList<Rectangle> ChangedAreas => _batch.ChangedAreas;
+
+    /// <summary>Pixels the last <see cref="EndFrame"/> drew again.</summary>
+    public long ChangedPixels => _batch.ChangedPixels;
+
+    /// <summary>Quads of the last frame left out, as they lay under a later opaque one.</summary>
+    public int HiddenQuads => _batch.Hidden;
+
+    /// <summary>Pixels the last frame's quads covered where it was drawn (each quad's box, clipped; a pixel under two quads counts twice).</summary>
+    public long LastFilled => _batch.LastFilled;
 
     void Finish()
     {
@@ -191,17 +212,38 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         _offsetY = offsetY;
     }
 
-    public void DrawQuad(ITexture texture, in QuadCorners corners, in RectF uv, Color4 color)
+    public void DrawQuad(ITexture texture, in QuadCorners corners, in RectF uv, Color4 color) => DrawQuad(texture, corners, uv, color, default);
+
+    public void DrawQuad(ITexture texture, in QuadCorners corners, in RectF uv, Color4 color, in RectF opaqueUv)
     {
         EnsureFrame();
         if (texture is not GpuTexture gpu)
             throw new ArgumentException($"texture {texture.GetType().Name} was not made by this render context", nameof(texture));
         var c = Premultiplied(color);
-        _batch.Add(gpu.Texture,
-            Vertex(corners.X0, corners.Y0, c, uv.X, uv.Y),
-            Vertex(corners.X1, corners.Y1, c, uv.Right, uv.Y),
-            Vertex(corners.X2, corners.Y2, c, uv.Right, uv.Bottom),
-            Vertex(corners.X3, corners.Y3, c, uv.X, uv.Bottom));
+        var tl = Vertex(corners.X0, corners.Y0, c, uv.X, uv.Y);
+        var tr = Vertex(corners.X1, corners.Y1, c, uv.Right, uv.Y);
+        var br = Vertex(corners.X2, corners.Y2, c, uv.Right, uv.Bottom);
+        var bl = Vertex(corners.X3, corners.Y3, c, uv.X, uv.Bottom);
+        _batch.Add(gpu.Texture, tl, tr, br, bl, c.A == 255 ? OpaquePixels(tl.Position, br.Position, tr.Position, bl.Position, uv, opaqueUv) : default);
+    }
+
+    /// <summary>
+    /// The whole pixels an upright quad (not turned, not mirrored) covers with the opaque part of its
+    /// texture; empty for any other quad, or none.
+    /// </summary>
+    static Rectangle OpaquePixels(Vector3 topLeft, Vector3 bottomRight, Vector3 topRight, Vector3 bottomLeft, in RectF uv, in RectF opaqueUv)
+    {
+        if (opaqueUv.Width <= 0 || opaqueUv.Height <= 0 || uv.Width <= 0 || uv.Height <= 0) return default;
+        if (topRight.Y != topLeft.Y || bottomLeft.X != topLeft.X || topRight.X != bottomRight.X || bottomLeft.Y != bottomRight.Y) return default;
+        float w = bottomRight.X - topLeft.X, h = bottomRight.Y - topLeft.Y;
+        if (w <= 0 || h <= 0) return default;
+        float left = topLeft.X + (opaqueUv.X - uv.X) / uv.Width * w, right = topLeft.X + (opaqueUv.Right - uv.X) / uv.Width * w;
+        float top = topLeft.Y + (opaqueUv.Y - uv.Y) / uv.Height * h, bottom = topLeft.Y + (opaqueUv.Bottom - uv.Y) / uv.Height * h;
+        // A pixel is drawn from the sample at its centre: the pixels whose centres lie inside, kept a
+        // little inward for the rounding of the sums above.
+        int l = (int)MathF.Ceiling(left - 0.49f), t = (int)MathF.Ceiling(top - 0.49f);
+        int r = (int)MathF.Ceiling(right - 0.51f), b = (int)MathF.Ceiling(bottom - 0.51f);
+        return r > l && b > t ? new Rectangle(l, t, r - l, b - t) : default;
     }
 
     public void DrawText(FontFace font, float size, string text, in Affine2D transform, Color4 color)

@@ -10,14 +10,20 @@ namespace SevenTails.Desktop.Rendering;
 /// <see cref="Flush"/> (the render context flushes before a clip change) ends a run. The whole frame
 /// is kept until it is sent.
 ///
-/// <see cref="SubmitChanges"/> compares the frame with the last one sent, quad by quad from the front
-/// and from the back; the quads in between (those of the last frame that are gone and those of this
-/// one that are new) mark the changed rectangle. A still frame draws nothing. Where the back buffer is
-/// kept from frame to frame (<see cref="SubBufferCopy"/>), only that rectangle is cleared and drawn
-/// again, with every quad of the frame that touches it: a pixel outside it is covered by the same
+/// A quad can say which part of it is opaque (a rectangle of pixels it covers whole). A quad that lies
+/// wholly under the opaque part of a later one is not sent at all: the screen under a closed curtain,
+/// under a full-window backdrop, costs nothing.
+///
+/// <see cref="SubmitChanges"/> compares the frame with the last one sent: from the front and from the
+/// back the quads that are the same are passed over, and between them the quads that differ, place for
+/// place (or all of them, when the two frames have a different number of quads there), mark the changed
+/// area: their boxes in both frames, gathered into a few rectangles that do not overlap. A still frame
+/// draws nothing. Where the back buffer is kept from frame to frame (<see cref="SubBufferCopy"/>), only
+/// those rectangles are cleared and drawn again, each with the quads of the frame that show in it (a
+/// quad covered there by a later opaque one is left out): a pixel outside them is covered by the same
 /// quads, in the same order, as in the last frame, so it already holds what this frame would draw
 /// there. Where every pixel is filled by the processor, a small moving thing then costs its own few
-/// pixels, not the whole window.
+/// pixels, not the whole window, and two in opposite corners do not cost everything between them.
 ///
 /// Called per frame: <see cref="Begin"/>, any number of <see cref="Add"/> and <see cref="Flush"/>,
 /// then <see cref="Submit"/> (straight to the back buffer) or <see cref="SubmitChanges"/>.
@@ -27,10 +33,23 @@ sealed class QuadBatch : IDisposable
     /// <summary>Quads per draw call at most: 16384 vertices, within reach of 16-bit indices.</summary>
     public const int MaxQuads = 4096;
 
+    /// <summary>Rectangles the changed area is gathered into at most: each costs its run of draw calls and its copy.</summary>
+    public const int MaxAreas = 6;
+
+    /// <summary>Opaque parts kept to test the quads beneath against: the largest ones seen.</summary>
+    const int MaxOccluders = 12;
+
     readonly GraphicsDevice _device;
     readonly BasicEffect _effect;
     readonly RasterizerState _rasterizer;
     readonly short[] _indices = new short[MaxQuads * 6];
+    // The indices of the quads of one run that show in one area.
+    readonly short[] _shown = new short[MaxQuads * 6];
+    readonly List<Rectangle> _areas = new(MaxAreas + 1), _shownAreas = new(MaxAreas + 1);
+    readonly Rectangle[] _occluders = new Rectangle[MaxOccluders];
+    bool[] _visible = new bool[4096];
+    // The part of each shown quad that is not under an opaque part above it, as far as one rectangle can say.
+    Rectangle[] _parts = new Rectangle[4096];
     readonly VertexPositionColorTexture[] _copyQuad = new VertexPositionColorTexture[4];
     Texture2D? _texture;
     int _count;
@@ -45,8 +64,11 @@ sealed class QuadBatch : IDisposable
     sealed class Frame
     {
         public VertexPositionColorTexture[] Vertices = new VertexPositionColorTexture[4096 * 4];
-        // Each quad's pixel box, clipped, and its run.
+        // Each quad's pixel box and its opaque part (empty for none), clipped, and its run.
         public Rectangle[] Boxes = new Rectangle[4096];
+        public Rectangle[] Opaque = new Rectangle[4096];
+        // A hash of each quad's texture and corners, so that telling two quads apart is one comparison.
+        public int[] Hashes = new int[4096];
         public int[] RunOf = new int[4096];
         public Texture2D?[] Textures = new Texture2D?[64];
         public int[] Starts = new int[64], Counts = new int[64];
@@ -73,16 +95,19 @@ sealed class QuadBatch : IDisposable
             View = Matrix.Identity,
         };
         _rasterizer = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
-        for (int q = 0; q < MaxQuads; q++)
-        {
-            int v = q * 4, i = q * 6;
-            _indices[i] = (short)v;
-            _indices[i + 1] = (short)(v + 1);
-            _indices[i + 2] = (short)(v + 2);
-            _indices[i + 3] = (short)v;
-            _indices[i + 4] = (short)(v + 2);
-            _indices[i + 5] = (short)(v + 3);
-        }
+        for (int q = 0; q < MaxQuads; q++) QuadIndices(_indices, q, q);
+    }
+
+    /// <summary>The two triangles of quad <paramref name="quad"/> (of a run) as the <paramref name="place"/>-th six indices.</summary>
+    static void QuadIndices(short[] indices, int place, int quad)
+    {
+        int v = quad * 4, i = place * 6;
+        indices[i] = (short)v;
+        indices[i + 1] = (short)(v + 1);
+        indices[i + 2] = (short)(v + 2);
+        indices[i + 3] = (short)v;
+        indices[i + 4] = (short)(v + 2);
+        indices[i + 5] = (short)(v + 3);
     }
 
     /// <summary>Draw calls the frame makes when sent whole.</summary>
@@ -91,8 +116,20 @@ sealed class QuadBatch : IDisposable
     /// <summary>Quads added since <see cref="Begin"/>.</summary>
     public int Quads { get; private set; }
 
-    /// <summary>The back-buffer rectangle the last <see cref="SubmitChanges"/> drew again (empty when nothing changed).</summary>
+    /// <summary>The box of what the last <see cref="SubmitChanges"/> drew again (empty when nothing changed).</summary>
     public Rectangle LastChanged { get; private set; }
+
+    /// <summary>The rectangles the last <see cref="SubmitChanges"/> drew again, which do not overlap.</summary>
+    public IReadOnlyList<Rectangle> ChangedAreas => _areas;
+
+    /// <summary>Pixels in <see cref="ChangedAreas"/>.</summary>
+    public long ChangedPixels { get; private set; }
+
+    /// <summary>Quads the last frame sent left out, as they lay under a later opaque one.</summary>
+    public int Hidden { get; private set; }
+
+    /// <summary>Pixels the quads of the last frame sent covered where it was drawn: each quad's box, clipped.</summary>
+    public long LastFilled { get; private set; }
 
     /// <summary>Sets the device up for a frame: the whole back buffer, premultiplied blending, linear clamped sampling.</summary>
     public void Begin(int backBufferWidth, int backBufferHeight)
@@ -112,9 +149,12 @@ sealed class QuadBatch : IDisposable
         _effect.Projection = Matrix.CreateOrthographicOffCenter(0, backBufferWidth, backBufferHeight, 0, 0, 1);
     }
 
-    /// <summary>One quad; corners clockwise from the top-left, positions in back-buffer pixels, colours premultiplied.</summary>
+    /// <summary>
+    /// One quad; corners clockwise from the top-left, positions in back-buffer pixels, colours
+    /// premultiplied. <paramref name="opaque"/>: the pixels it covers whole with an opaque colour, or empty.
+    /// </summary>
     public void Add(Texture2D texture, in VertexPositionColorTexture topLeft, in VertexPositionColorTexture topRight,
-        in VertexPositionColorTexture bottomRight, in VertexPositionColorTexture bottomLeft)
+        in VertexPositionColorTexture bottomRight, in VertexPositionColorTexture bottomLeft, Rectangle opaque = default)
     {
         if (!ReferenceEquals(texture, _texture) || _count == MaxQuads)
         {
@@ -127,6 +167,8 @@ sealed class QuadBatch : IDisposable
         {
             Array.Resize(ref f.Vertices, f.Vertices.Length * 2);
             Array.Resize(ref f.Boxes, f.Boxes.Length * 2);
+            Array.Resize(ref f.Opaque, f.Opaque.Length * 2);
+            Array.Resize(ref f.Hashes, f.Hashes.Length * 2);
             Array.Resize(ref f.RunOf, f.RunOf.Length * 2);
         }
         f.Vertices[v] = topLeft;
@@ -141,6 +183,9 @@ sealed class QuadBatch : IDisposable
         int left = (int)MathF.Max(MathF.Floor(minX), -1), top = (int)MathF.Max(MathF.Floor(minY), -1);
         int right = (int)MathF.Min(MathF.Ceiling(maxX), 1 << 20), bottom = (int)MathF.Min(MathF.Ceiling(maxY), 1 << 20);
         f.Boxes[q] = new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        f.Opaque[q] = opaque;
+        f.Hashes[q] = HashCode.Combine(HashCode.Combine(topLeft.Position.X, topLeft.Position.Y, bottomRight.Position.X, bottomRight.Position.Y, topRight.Position.X, bottomLeft.Position.Y),
+            topLeft.TextureCoordinate, bottomRight.TextureCoordinate, topLeft.Color.PackedValue, bottomRight.Color.PackedValue, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(texture));
         f.Quads++;
         _count++;
         Quads++;
@@ -167,6 +212,7 @@ sealed class QuadBatch : IDisposable
         {
             var clipped = Rectangle.Intersect(f.Boxes[q], scissor);
             f.Boxes[q] = clipped;
+            if (!f.Opaque[q].IsEmpty) f.Opaque[q] = Rectangle.Intersect(f.Opaque[q], clipped);
             f.RunOf[q] = r;
             box = Union(box, clipped);
         }
@@ -184,63 +230,290 @@ sealed class QuadBatch : IDisposable
     public void Submit()
     {
         Flush();
+        DropHidden(_frame);
         var scissor = _device.ScissorRectangle;
-        DrawRuns(_frame, new Rectangle(0, 0, _width, _height));
+        LastFilled = 0;
+        DrawArea(_frame, new Rectangle(0, 0, _width, _height), null);
         _device.ScissorRectangle = scissor;
         _lastInBackBuffer = false;
         Swap();
     }
 
     /// <summary>
-    /// Draws the frame into the back buffer and says which part of it the window must be shown again.
+    /// Draws the frame into the back buffer and says which parts of it the window must be shown again.
     /// With <paramref name="keepsBackBuffer"/> (the back buffer is never swapped, so it still holds
-    /// the last frame) only the rectangle that changed is cleared to <paramref name="clear"/> and drawn
-    /// again, and that rectangle is given back, or the whole back buffer when <paramref name="show"/>
-    /// asks for it. Otherwise the back buffer is drawn whole when anything changed or
-    /// <paramref name="show"/> is set. Empty when nothing needs to reach the window.
+    /// the last frame) only the rectangles that changed are cleared to <paramref name="clear"/> and drawn
+    /// again, and they are given back, or the whole back buffer when <paramref name="show"/> asks for
+    /// it. Otherwise the back buffer is drawn whole when anything changed or <paramref name="show"/> is
+    /// set. Empty when nothing needs to reach the window.
     /// </summary>
-    public Rectangle SubmitChanges(Color clear, bool show, bool keepsBackBuffer)
+    public IReadOnlyList<Rectangle> SubmitChanges(Color clear, bool show, bool keepsBackBuffer)
     {
         Flush();
+        DropHidden(_frame);
         var full = new Rectangle(0, 0, _width, _height);
         bool fresh = !_lastInBackBuffer || _width != _lastWidth || _height != _lastHeight || clear != _lastClear;
-        var changed = fresh ? full : Rectangle.Intersect(Changed(_frame, _last), full);
-        if (!keepsBackBuffer && (show || !changed.IsEmpty)) changed = full;
-        LastChanged = changed;
+        _areas.Clear();
+        if (fresh) _areas.Add(full);
+        else Changed(_frame, _last, full);
+        if (!keepsBackBuffer && (show || _areas.Count > 0) && !(_areas.Count == 1 && _areas[0] == full))
+        {
+            _areas.Clear();
+            _areas.Add(full);
+        }
+        var box = Rectangle.Empty;
+        long pixels = 0;
+        foreach (var a in _areas)
+        {
+            box = Union(box, a);
+            pixels += (long)a.Width * a.Height;
+        }
+        LastChanged = box;
+        ChangedPixels = pixels;
+        LastFilled = 0;
         var scissor = _device.ScissorRectangle;
-        if (changed == full) _device.Clear(clear);
-        // The device's clear fills the whole back buffer whatever the clip, so a part is cleared by
-        // drawing the colour over it.
-        else if (!changed.IsEmpty) Fill(changed, clear);
-        if (!changed.IsEmpty) DrawRuns(_frame, changed);
+        foreach (var a in _areas) DrawArea(_frame, a, clear);
         _device.ScissorRectangle = scissor;
         _lastInBackBuffer = keepsBackBuffer;
         _lastWidth = _width;
         _lastHeight = _height;
         _lastClear = clear;
         Swap();
-        return show ? full : changed;
+        _shownAreas.Clear();
+        if (show) _shownAreas.Add(full);
+        else _shownAreas.AddRange(_areas);
+        return _shownAreas;
     }
 
     /// <summary>The back buffer was swapped: the next frame is drawn whole.</summary>
     public void ForgetBackBuffer() => _lastInBackBuffer = false;
 
-    /// <summary>The rectangle where two frames can differ: the boxes of the quads between their common start and end.</summary>
-    static Rectangle Changed(Frame now, Frame last)
+    /// <summary>
+    /// Leaves out of the frame every quad that lies wholly under the opaque part of a later one, so
+    /// that it is neither drawn nor compared with the last frame (what changes under a closed
+    /// curtain changes nothing on screen).
+    /// </summary>
+    void DropHidden(Frame f)
     {
-        int n = now.Quads, m = last.Quads;
-        int head = 0;
-        while (head < n && head < m && Same(now, head, last, head)) head++;
-        int tail = 0;
-        while (tail < n - head && tail < m - head && Same(now, n - 1 - tail, last, m - 1 - tail)) tail++;
-        var changed = Rectangle.Empty;
-        for (int q = head; q < n - tail; q++) changed = Union(changed, now.Boxes[q]);
-        for (int q = head; q < m - tail; q++) changed = Union(changed, last.Boxes[q]);
-        return changed;
+        // Every box lies inside the back buffer: it is clipped to its run's clip, which lies inside it.
+        Visible(f, new Rectangle(0, 0, _width, _height), out _, out int hidden);
+        Hidden = hidden;
+        if (hidden == 0) return;
+        int w = 0, runs = 0;
+        for (int r = 0; r < f.Runs; r++)
+        {
+            int start = w;
+            var box = Rectangle.Empty;
+            for (int q = f.Starts[r], end = q + f.Counts[r]; q < end; q++)
+            {
+                if (!_visible[q]) continue;
+                if (q != w)
+                {
+                    Array.Copy(f.Vertices, q * 4, f.Vertices, w * 4, 4);
+                    f.Boxes[w] = f.Boxes[q];
+                    f.Opaque[w] = f.Opaque[q];
+                    f.Hashes[w] = f.Hashes[q];
+                }
+                f.RunOf[w] = runs;
+                box = Union(box, f.Boxes[w]);
+                w++;
+            }
+            if (w == start) continue;
+            f.Textures[runs] = f.Textures[r];
+            f.Starts[runs] = start;
+            f.Counts[runs] = w - start;
+            f.Scissors[runs] = f.Scissors[r];
+            f.RunBoxes[runs] = box;
+            runs++;
+        }
+        Array.Clear(f.Textures, runs, f.Runs - runs);
+        f.Runs = runs;
+        f.Quads = w;
+        DrawCalls = runs;
+    }
+
+    /// <summary>
+    /// Marks in <see cref="_visible"/> the quads of the frame that show in <paramref name="area"/>:
+    /// walking down from the top, a quad whose part there lies inside the opaque part of one above it
+    /// is hidden. The part of a shown quad that an opaque part above covers along a whole side is cut
+    /// off in <see cref="_parts"/> (a backdrop beside the edge of a sliding curtain shows in a strip).
+    /// <paramref name="covered"/>: one opaque part covers the whole area. False when no quad is hidden.
+    /// </summary>
+    bool Visible(Frame f, Rectangle area, out bool covered, out int hidden)
+    {
+        int n = f.Quads;
+        if (_visible.Length < n)
+        {
+            _visible = new bool[Math.Max(n, _visible.Length * 2)];
+            _parts = new Rectangle[_visible.Length];
+        }
+        int occluders = 0;
+        hidden = 0;
+        covered = false;
+        for (int q = n - 1; q >= 0; q--)
+        {
+            var box = Rectangle.Intersect(f.Boxes[q], area);
+            bool shows = !box.IsEmpty;
+            for (int k = 0; shows && k < occluders; k++)
+            {
+                var o = _occluders[k];
+                if (o.Contains(box)) shows = false;
+                else if (!o.Intersects(box)) continue;
+                else if (o.Top <= box.Top && o.Bottom >= box.Bottom)
+                {
+                    if (o.Left <= box.Left) box = new Rectangle(o.Right, box.Y, box.Right - o.Right, box.Height);
+                    else if (o.Right >= box.Right) box = new Rectangle(box.X, box.Y, o.Left - box.Left, box.Height);
+                }
+                else if (o.Left <= box.Left && o.Right >= box.Right)
+                {
+                    if (o.Top <= box.Top) box = new Rectangle(box.X, o.Bottom, box.Width, box.Bottom - o.Bottom);
+                    else if (o.Bottom >= box.Bottom) box = new Rectangle(box.X, box.Y, box.Width, o.Top - box.Top);
+                }
+            }
+            _visible[q] = shows;
+            _parts[q] = box;
+            if (!shows)
+            {
+                hidden++;
+                continue;
+            }
+            if (f.Opaque[q].IsEmpty) continue;
+            var opaque = Rectangle.Intersect(f.Opaque[q], area);
+            if (opaque.IsEmpty) continue;
+            AddOccluder(ref occluders, opaque, 2);
+        }
+        for (int k = 0; k < occluders; k++)
+            if (_occluders[k].Contains(area)) covered = true;
+        return hidden > 0;
+    }
+
+    /// <summary>
+    /// Keeps an opaque part to test the quads beneath against, the largest ones when there are too
+    /// many. Two that meet along a side make a larger one together (the halves of a closed curtain,
+    /// each with its hem, hide the whole window between them, though none of them does alone):
+    /// joined with each kept part, the rectangle their two spans share one way and join the other is
+    /// kept as well when it reaches beyond both, and joined again, <paramref name="depth"/> deep.
+    /// </summary>
+    void AddOccluder(ref int occluders, Rectangle opaque, int depth)
+    {
+        for (int k = 0; k < occluders; k++)
+            if (_occluders[k].Contains(opaque)) return;
+        // Those it contains make room.
+        for (int k = occluders - 1; k >= 0; k--)
+            if (opaque.Contains(_occluders[k])) _occluders[k] = _occluders[--occluders];
+        if (occluders < MaxOccluders) _occluders[occluders++] = opaque;
+        else
+        {
+            int smallest = 0;
+            for (int k = 1; k < occluders; k++)
+                if (Area(_occluders[k]) < Area(_occluders[smallest])) smallest = k;
+            if (Area(opaque) <= Area(_occluders[smallest])) return;
+            _occluders[smallest] = opaque;
+        }
+        if (depth == 0) return;
+        for (int k = 0, kept = occluders; k < kept; k++)
+        {
+            var o = _occluders[k];
+            if (o == opaque) continue;
+            int left = Math.Max(o.Left, opaque.Left), right = Math.Min(o.Right, opaque.Right);
+            int top = Math.Max(o.Top, opaque.Top), bottom = Math.Min(o.Bottom, opaque.Bottom);
+            // Side by side or one above the other, meeting or overlapping.
+            var joined = Rectangle.Empty;
+            if (right > left && bottom >= top) joined = new Rectangle(left, Math.Min(o.Top, opaque.Top), right - left, Math.Max(o.Bottom, opaque.Bottom) - Math.Min(o.Top, opaque.Top));
+            long across = bottom > top && right >= left ? (long)(Math.Max(o.Right, opaque.Right) - Math.Min(o.Left, opaque.Left)) * (bottom - top) : 0;
+            if (across > Area(joined)) joined = new Rectangle(Math.Min(o.Left, opaque.Left), top, Math.Max(o.Right, opaque.Right) - Math.Min(o.Left, opaque.Left), bottom - top);
+            if (!joined.IsEmpty && !o.Contains(joined) && !opaque.Contains(joined)) AddOccluder(ref occluders, joined, depth - 1);
+        }
+    }
+
+    static long Area(Rectangle r) => (long)r.Width * r.Height;
+
+    /// <summary>
+    /// The rectangles where two frames can differ. The quads of both frames are matched in order, the
+    /// same quad with the same quad (each unmatched one is looked for a few places ahead in the other
+    /// frame); the boxes of those left unmatched, in both frames, are the changed area. A pixel outside
+    /// them is under matched quads only, the same ones in the same order in both frames.
+    /// </summary>
+    void Changed(Frame now, Frame last, Rectangle full)
+    {
+        int n = now.Quads, m = last.Quads, i = 0, j = 0;
+        while (i < n && j < m)
+        {
+            if (Same(now, i, last, j)) { i++; j++; continue; }
+            // The nearest match ahead in either frame: what lies before it there is new, or gone.
+            int skipNow = -1, skipLast = -1;
+            for (int d = 1; d <= LookAhead && skipNow < 0 && skipLast < 0; d++)
+            {
+                if (i + d < n && Same(now, i + d, last, j)) skipNow = d;
+                else if (j + d < m && Same(now, i, last, j + d)) skipLast = d;
+            }
+            if (skipNow > 0)
+                for (int k = 0; k < skipNow; k++) AddArea(Rectangle.Intersect(now.Boxes[i++], full));
+            else if (skipLast > 0)
+                for (int k = 0; k < skipLast; k++) AddArea(Rectangle.Intersect(last.Boxes[j++], full));
+            else
+            {
+                // Changed in place (moved, turned, another colour).
+                AddArea(Rectangle.Intersect(now.Boxes[i++], full));
+                AddArea(Rectangle.Intersect(last.Boxes[j++], full));
+            }
+        }
+        while (i < n) AddArea(Rectangle.Intersect(now.Boxes[i++], full));
+        while (j < m) AddArea(Rectangle.Intersect(last.Boxes[j++], full));
+    }
+
+    /// <summary>How far ahead a quad that does not match is looked for in the other frame.</summary>
+    const int LookAhead = 24;
+
+    /// <summary>
+    /// Adds a box to the changed area. Where it overlaps a rectangle already there, the two are joined
+    /// when that adds little, or else only the parts of the box outside it are added (a valance
+    /// dropping over two curtain halves is three rectangles, not the whole window). When there are too
+    /// many, the two whose join grows least are joined, and joining takes over from there.
+    /// </summary>
+    void AddArea(Rectangle box, bool join = false)
+    {
+        if (box.IsEmpty) return;
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            var a = _areas[i];
+            if (!a.Intersects(box)) continue;
+            if (a.Contains(box)) return;
+            var union = Rectangle.Union(a, box);
+            long covered = Area(a) + Area(box) - Area(Rectangle.Intersect(a, box));
+            if (join || Area(union) <= covered + covered / 4 + 4096)
+            {
+                _areas.RemoveAt(i);
+                AddArea(union, join);
+                return;
+            }
+            // The box's parts above, below, left and right of the rectangle.
+            int top = Math.Max(a.Top, box.Top), bottom = Math.Min(a.Bottom, box.Bottom);
+            if (a.Top > box.Top) AddArea(new Rectangle(box.X, box.Y, box.Width, a.Top - box.Top));
+            if (a.Bottom < box.Bottom) AddArea(new Rectangle(box.X, a.Bottom, box.Width, box.Bottom - a.Bottom));
+            if (a.Left > box.Left) AddArea(new Rectangle(box.X, top, a.Left - box.Left, bottom - top));
+            if (a.Right < box.Right) AddArea(new Rectangle(a.Right, top, box.Right - a.Right, bottom - top));
+            return;
+        }
+        _areas.Add(box);
+        if (_areas.Count <= MaxAreas) return;
+        int first = 0, second = 1;
+        long least = long.MaxValue;
+        for (int i = 0; i < _areas.Count; i++)
+        for (int j = i + 1; j < _areas.Count; j++)
+        {
+            long growth = Area(Rectangle.Union(_areas[i], _areas[j])) - Area(_areas[i]) - Area(_areas[j]);
+            if (growth < least) (least, first, second) = (growth, i, j);
+        }
+        var joined = Rectangle.Union(_areas[first], _areas[second]);
+        _areas.RemoveAt(second);
+        _areas.RemoveAt(first);
+        AddArea(joined, join: true);
     }
 
     static bool Same(Frame a, int qa, Frame b, int qb)
     {
+        if (a.Hashes[qa] != b.Hashes[qb]) return false;
         int ra = a.RunOf[qa], rb = b.RunOf[qb];
         return ReferenceEquals(a.Textures[ra], b.Textures[rb]) && a.Scissors[ra] == b.Scissors[rb]
             && MemoryMarshal.AsBytes(a.Vertices.AsSpan(qa * 4, 4)).SequenceEqual(MemoryMarshal.AsBytes(b.Vertices.AsSpan(qb * 4, 4)));
@@ -248,23 +521,56 @@ sealed class QuadBatch : IDisposable
 
     static Rectangle Union(Rectangle a, Rectangle b) => a.IsEmpty ? b : b.IsEmpty ? a : Rectangle.Union(a, b);
 
-    /// <summary>Draws the runs of a frame that touch <paramref name="area"/>, each clipped to it.</summary>
-    void DrawRuns(Frame f, Rectangle area)
+    /// <summary>
+    /// Clears <paramref name="area"/> to <paramref name="clear"/> (unless an opaque quad covers it all, or
+    /// no colour is given) and draws the quads that show in it, each run clipped to it.
+    /// </summary>
+    void DrawArea(Frame f, Rectangle area, Color? clear)
     {
+        Visible(f, area, out bool covered, out _);
+        if (clear is { } colour && !covered)
+        {
+            // The device's clear fills the whole back buffer whatever the clip, so a part is cleared by
+            // drawing the colour over it.
+            if (area == new Rectangle(0, 0, _width, _height)) _device.Clear(colour);
+            else Fill(area, colour);
+        }
         _device.BlendState = BlendState.AlphaBlend;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
+        long filled = 0;
         for (int r = 0; r < f.Runs; r++)
         {
             var clip = Rectangle.Intersect(f.Scissors[r], area);
             if (clip.IsEmpty || !f.RunBoxes[r].Intersects(clip)) continue;
-            _device.ScissorRectangle = clip;
+            int start = f.Starts[r], count = f.Counts[r], shown = 0;
+            bool opaque = true;
+            // The run is clipped to the parts of its quads that show.
+            var parts = Rectangle.Empty;
+            for (int q = start; q < start + count; q++)
+            {
+                if (!_visible[q]) continue;
+                opaque &= f.Opaque[q] == f.Boxes[q];
+                QuadIndices(_shown, shown++, q - start);
+                var part = Rectangle.Intersect(_parts[q], clip);
+                filled += (long)part.Width * part.Height;
+                parts = Union(parts, part);
+            }
+            if (shown == 0 || parts.IsEmpty) continue;
+            _device.ScissorRectangle = parts;
             // Glyph pages are written to while text is drawn; forgetting the bound texture makes the
             // device bind ours again rather than trust a binding that an upload may have changed.
             _device.Textures[0] = null;
             _effect.Texture = f.Textures[r];
             _effect.CurrentTechnique.Passes[0].Apply();
-            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, f.Vertices, f.Starts[r] * 4, f.Counts[r] * 4, _indices, 0, f.Counts[r] * 2);
+            // Quads opaque over the whole of their box replace what is beneath without reading it:
+            // the same pixels, for less work where the processor fills them.
+            var blend = opaque ? BlendState.Opaque : BlendState.AlphaBlend;
+            if (_device.BlendState != blend) _device.BlendState = blend;
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, f.Vertices, start * 4, count * 4,
+                shown == count ? _indices : _shown, 0, shown * 2);
         }
+        _device.BlendState = BlendState.AlphaBlend;
+        LastFilled += filled;
     }
 
     void Fill(Rectangle area, Color color) => DrawOpaque(_white ??= White(_device), area, color);

@@ -72,11 +72,11 @@ sealed class SubBufferCopy
     }
 
     /// <summary>
-    /// Copies a rectangle of the back buffer (top-left origin, in pixels) to the window. False when the
+    /// Copies rectangles of the back buffer (top-left origin, in pixels) to the window. False when the
     /// window is not the back buffer's size (while it is being made or resized): nothing is copied,
     /// and the frame must be presented whole.
     /// </summary>
-    public bool Copy(Rectangle area, int backBufferWidth, int backBufferHeight)
+    public bool Copy(IReadOnlyList<Rectangle> areas, int backBufferWidth, int backBufferHeight)
     {
         IntPtr dpy = _display(), win = _drawable();
         if (dpy == IntPtr.Zero || win == IntPtr.Zero) return false;
@@ -84,7 +84,11 @@ sealed class SubBufferCopy
         _query(dpy, win, GlxHeight, out uint height);
         if (width != backBufferWidth || height != backBufferHeight) return false;
         // The window system counts rows from the bottom.
-        if (!area.IsEmpty) _copy(dpy, win, area.X, backBufferHeight - area.Bottom, area.Width, area.Height);
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            if (!area.IsEmpty) _copy(dpy, win, area.X, backBufferHeight - area.Bottom, area.Width, area.Height);
+        }
         return true;
     }
 }

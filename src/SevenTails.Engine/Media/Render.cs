@@ -135,6 +135,13 @@ public interface IRenderContext
     /// <summary>A textured quad. Corners in order top-left, top-right, bottom-right, bottom-left; uv in 0..1.</summary>
     void DrawQuad(ITexture texture, in QuadCorners corners, in RectF uv, Color4 color);
 
+    /// <summary>
+    /// A textured quad of which the part of the texture in <paramref name="opaqueUv"/> (inside
+    /// <paramref name="uv"/>, sampled with its neighbours) is wholly opaque: drawn with an opaque
+    /// colour it hides what lies beneath it there, which a host may then leave undrawn.
+    /// </summary>
+    void DrawQuad(ITexture texture, in QuadCorners corners, in RectF uv, Color4 color, in RectF opaqueUv) => DrawQuad(texture, corners, uv, color);
+
     /// <summary>A single line of text, its top-left (the top of the line box) at the transform's origin.</summary>
     void DrawText(FontFace font, float size, string text, in Affine2D transform, Color4 color);
 

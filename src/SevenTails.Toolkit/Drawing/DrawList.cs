@@ -21,6 +21,8 @@ internal sealed class DrawList
         public object? Key;
         public QuadCorners Corners;
         public RectF Uv;
+        // The part of the texture that is wholly opaque, or empty.
+        public RectF Opaque;
         public Color4 Color;
         public float Size;
         public string? Text;
@@ -60,7 +62,8 @@ internal sealed class DrawList
     /// <summary>True when a box lies wholly outside the current clip (or the visible area).</summary>
     public bool IsOutsideClip(in RectF box) => !Overlaps(box, CurrentClip);
 
-    public void AddQuad(ITexture texture, in QuadCorners c, in RectF uv, Color4 color)
+    /// <summary>A quad; <paramref name="opaqueUv"/> is the part of the texture, inside <paramref name="uv"/>, that is wholly opaque (empty for none).</summary>
+    public void AddQuad(ITexture texture, in QuadCorners c, in RectF uv, Color4 color, in RectF opaqueUv = default)
     {
         if (color.A <= 0) return;
         float minX = MathF.Min(MathF.Min(c.X0, c.X1), MathF.Min(c.X2, c.X3));
@@ -74,6 +77,7 @@ internal sealed class DrawList
         cmd.Key = texture;
         cmd.Corners = c;
         cmd.Uv = uv;
+        cmd.Opaque = opaqueUv;
         cmd.Color = color;
         cmd.Text = null;
         cmd.Bounds = bounds;
@@ -129,7 +133,10 @@ internal sealed class DrawList
             ref var cmd = ref _commands[(int)(_order[i] & 0xFFFFFFF)];
             switch (cmd.Kind)
             {
-                case Kind.Quad: context.DrawQuad((ITexture)cmd.Key!, cmd.Corners, cmd.Uv, cmd.Color); break;
+                case Kind.Quad:
+                    if (cmd.Opaque.Width > 0 && cmd.Opaque.Height > 0 && cmd.Color.A >= 1) context.DrawQuad((ITexture)cmd.Key!, cmd.Corners, cmd.Uv, cmd.Color, cmd.Opaque);
+                    else context.DrawQuad((ITexture)cmd.Key!, cmd.Corners, cmd.Uv, cmd.Color);
+                    break;
                 case Kind.Text: context.DrawText((FontFace)cmd.Key!, cmd.Size, cmd.Text!, cmd.Transform, cmd.Color); break;
                 case Kind.PushClip: context.PushClip(cmd.Bounds); break;
                 case Kind.PopClip: context.PopClip(); break;

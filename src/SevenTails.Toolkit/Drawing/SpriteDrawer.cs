@@ -16,9 +16,10 @@ internal static class SpriteDrawer
     {
         var texture = item.GetTexture(stage, out var uv);
         if (texture is null || w <= 0 || h <= 0) return;
+        var opaque = item.OpaqueUv;
         if (item.Grid is not { } g)
         {
-            list.AddQuad(texture, QuadCorners.FromRect(world, x, y, w, h), uv, color);
+            list.AddQuad(texture, QuadCorners.FromRect(world, x, y, w, h), uv, color, opaque);
             return;
         }
         // Insets shrink together when the box is smaller than the two corners.
@@ -36,8 +37,8 @@ internal static class SpriteDrawer
             {
                 float cw = xs[col + 1] - xs[col], ch = ys[row + 1] - ys[row];
                 if (cw <= 0 || ch <= 0) continue;
-                list.AddQuad(texture, QuadCorners.FromRect(world, xs[col], ys[row], cw, ch),
-                    new RectF(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]), color);
+                var slice = new RectF(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
+                list.AddQuad(texture, QuadCorners.FromRect(world, xs[col], ys[row], cw, ch), slice, color, slice.Intersect(opaque));
             }
         }
     }

@@ -13,6 +13,8 @@ public sealed class UIGraph : UIObject, IColored
     internal override void Draw(DrawList list, in Affine2D world, float alpha, bool grayed)
     {
         if (Color.A <= 0) return;
-        list.AddQuad(Stage.WhiteTexture, QuadCorners.FromRect(world, 0, 0, Width, Height), new RectF(0, 0, 1, 1), SpriteDrawer.Tint(Color, alpha, grayed));
+        // One colour all over: opaque everywhere when the colour is.
+        var whole = new RectF(0, 0, 1, 1);
+        list.AddQuad(Stage.WhiteTexture, QuadCorners.FromRect(world, 0, 0, Width, Height), whole, SpriteDrawer.Tint(Color, alpha, grayed), whole);
     }
 }

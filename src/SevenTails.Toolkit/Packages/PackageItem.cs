@@ -16,7 +16,7 @@ public sealed class PackageItem
     AudioClip? _clip;
     bool _soundFailed;
     AtlasPage? _page;
-    RectF _uv;
+    RectF _uv, _opaqueUv;
 
     internal PackageItem(UIPackage owner, string name, PackageItemType type)
     {
@@ -39,6 +39,15 @@ public sealed class PackageItem
     public RectF Rect { get; internal set; }
     public GridInsets? Grid { get; internal set; }
 
+    /// <summary>
+    /// Pictures: a rectangle of the picture's pixels (from its top-left) where it is wholly opaque, its
+    /// neighbours too (a sample taken anywhere in it is opaque); null when the builder found none.
+    /// </summary>
+    public RectF? Opaque { get; internal set; }
+
+    /// <summary>The page's part that <see cref="Opaque"/> covers (0 to 1), once <see cref="GetTexture"/> has given a page; empty for none.</summary>
+    internal RectF OpaqueUv => _opaqueUv;
+
     /// <summary>Components: the layout.</summary>
     public LayoutDocument? Layout { get; internal set; }
 
@@ -58,7 +67,11 @@ public sealed class PackageItem
             return null;
         }
         if (_uv.Width == 0)
+        {
             _uv = new RectF(Rect.X / page.Width, Rect.Y / page.Height, Rect.Width / page.Width, Rect.Height / page.Height);
+            if (Opaque is { } o)
+                _opaqueUv = new RectF((Rect.X + o.X) / page.Width, (Rect.Y + o.Y) / page.Height, o.Width / page.Width, o.Height / page.Height);
+        }
         uv = _uv;
         return page.Draw(stage);
     }

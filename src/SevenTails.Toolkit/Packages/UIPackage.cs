@@ -139,8 +139,8 @@ public sealed class UIPackage : IItemLookup
     void ReadImage(LayoutLine line, PackageItem item)
     {
         foreach (var key in line.Props.Keys)
-            if (key is not ("atlas" or "rect" or "size" or "grid"))
-                throw line.Error($"unknown property '{key}' of image (it takes atlas, rect, size, grid)");
+            if (key is not ("atlas" or "rect" or "size" or "grid" or "opaque"))
+                throw line.Error($"unknown property '{key}' of image (it takes atlas, rect, size, grid, opaque)");
         string atlas = line.Get("atlas") ?? throw line.Error("an image needs atlas=");
         string rectText = line.Get("rect") ?? throw line.Error("an image needs rect=x,y,width,height");
         Span<float> r = stackalloc float[4];
@@ -176,6 +176,13 @@ public sealed class UIPackage : IItemLookup
                 || g[0] + g[2] >= item.Width || g[1] + g[3] >= item.Height)
                 throw line.Error($"grid must be left,top,right,bottom borders that leave a middle inside the {item.Width}x{item.Height} picture, not '{gridText}'");
             item.Grid = new GridInsets(g[0], g[1], g[2], g[3]);
+        }
+        if (line.Get("opaque") is { } opaqueText)
+        {
+            Span<float> o = stackalloc float[4];
+            if (!LayoutValues.TryNumbers(opaqueText, o, 4) || o[0] < 0 || o[1] < 0 || o[2] <= 0 || o[3] <= 0 || o[0] + o[2] > r[2] || o[1] + o[3] > r[3])
+                throw line.Error($"opaque must be x,y,width,height in pixels inside the {r[2]}x{r[3]} picture, not '{opaqueText}'");
+            item.Opaque = new RectF(o[0], o[1], o[2], o[3]);
         }
     }
 

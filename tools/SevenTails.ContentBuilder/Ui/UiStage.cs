@@ -137,6 +137,7 @@ public sealed class UiStage(ContentBuild build)
             var pl = placements[r.Name];
             index.Append(inv, $"image {r.Name} atlas=atlas{pl.Page} rect={pl.X},{pl.Y},{pl.Width},{pl.Height} size={r.DesignWidth.ToString(inv)},{r.DesignHeight.ToString(inv)}");
             if (grids.Remove(r.Name, out var g)) index.Append(" grid=").Append(g);
+            if (OpaqueArea.Find(r) is { } o) index.Append(inv, $" opaque={o.X},{o.Y},{o.Width},{o.Height}");
             index.Append('\n');
         }
         foreach (var name in grids.Keys) build.Problems.Add($"content/ui/{package}/grids.txt: '{name}' is not a picture of content/art/{package}");
