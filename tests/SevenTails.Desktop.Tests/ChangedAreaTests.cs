@@ -107,22 +107,24 @@ public class ChangedAreaTests
         });
     }
 
-    public static TheoryData<string, Square[], int> Covers => new()
+    public static TheoryData<string, Square[], int, long?> Covers => new()
     {
-        { "a square wholly under an opaque one", [Back, RedSquare, Cover], 1 },
-        { "a square partly under it", [Back, RedSquare, Cover with { X = 60 }], 0 },
-        { "a square under a translucent one", [Back, RedSquare, Cover with { Color = Yellow }], 0 },
-        { "a square under a turned one (its corners' box is no opaque part)", [Back, RedSquare, Cover with { Turn = 10 }], 0 },
-        { "a square under one clipped short of it", [Back, RedSquare, Cover with { Clip = new RectF(60, 40, 40, 60) }], 0 },
-        { "a square over the opaque one", [Back, Cover, RedSquare], 0 },
-        { "a backdrop under two opaque halves that meet (as a closed curtain's)", [Back, RedSquare, new Square(0, 0, 210, 300, Green, Opaque: true), new Square(200, 0, 200, 300, Red, Opaque: true)], 2 },
-        { "a backdrop under two opaque halves with a gap between them", [Back, new Square(0, 0, 190, 300, Green, Opaque: true), new Square(200, 0, 200, 300, Red, Opaque: true)], 0 },
-        { "everything under a cover of the whole window", [.. Start, new Square(0, 0, TestWindow.Width, TestWindow.Height, Blue, Opaque: true)], 3 },
+        { "a square wholly under an opaque one", [Back, RedSquare, Cover], 1, null },
+        { "a square partly under it", [Back, RedSquare, Cover with { X = 60 }], 0, null },
+        { "a square under a translucent one", [Back, RedSquare, Cover with { Color = Yellow }], 0, null },
+        { "a square under a turned one (its corners' box is no opaque part)", [Back, RedSquare, Cover with { Turn = 10 }], 0, null },
+        { "a square under one clipped short of it", [Back, RedSquare, Cover with { Clip = new RectF(60, 40, 40, 60) }], 0, null },
+        { "a square over the opaque one", [Back, Cover, RedSquare], 0, null },
+        { "a backdrop under two opaque halves that meet (as a closed curtain's)", [Back, RedSquare, new Square(0, 0, 210, 300, Green, Opaque: true), new Square(200, 0, 200, 300, Red, Opaque: true)], 2, null },
+        { "a backdrop under two opaque halves with a gap between them", [Back, new Square(0, 0, 190, 300, Green, Opaque: true), new Square(200, 0, 200, 300, Red, Opaque: true)], 0, null },
+        { "everything under a cover of the whole window", [.. Start, new Square(0, 0, TestWindow.Width, TestWindow.Height, Blue, Opaque: true)], 3, null },
+        // The backdrop's left three quarters lie under a strip, top to bottom: only its last quarter is filled.
+        { "a backdrop beside the edge of an opaque strip", [Back, new Square(0, 0, 300, 300, Red, Opaque: true)], 0, 300 * 300 + 100 * 300 },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Covers))]
-    public void A_quad_under_an_opaque_one_is_left_out_and_the_frame_is_the_same(string name, Square[] squares, int hidden)
+    public void A_quad_under_an_opaque_one_is_left_out_and_the_frame_is_the_same(string name, Square[] squares, int hidden, long? filled)
     {
         TestWindow.Run(w =>
         {
@@ -135,6 +137,7 @@ public class ChangedAreaTests
             Draw(ctx, white, squares);
             ctx.EndFrame(Background, show: true);
             Assert.True(hidden == ctx.HiddenQuads, $"{name}: {ctx.HiddenQuads} left out, expected {hidden}");
+            if (filled is long pixels) Assert.True(pixels == ctx.LastFilled, $"{name}: {ctx.LastFilled} pixels filled, expected {pixels}");
             AssertSameAsWhole(w, white, squares, name);
         });
     }
@@ -213,27 +216,6 @@ public class ChangedAreaTests
             Assert.True(Frame(Start), "and the second");
             Assert.Equal(0, TexturesAwaitingDeletion(device));
             Assert.False(Frame([Back, RedSquare with { X = 60 }, GreenSquare]), "then changes are copied in part again");
-        });
-    }
-
-    [SkippableFact]
-    public void A_quad_beside_the_edge_of_an_opaque_one_is_drawn_only_where_it_shows()
-    {
-        // A backdrop whose left three quarters a strip covers top to bottom: its last quarter alone is filled.
-        Square[] squares = [Back, new Square(0, 0, 300, 300, Red, Opaque: true)];
-        TestWindow.Run(w =>
-        {
-            var ctx = w.Render;
-            var white = ctx.CreateTexture(1, 1, [255, 255, 255, 255]);
-            ctx.CopyChangesOnly();
-            w.BeginFrame(Background);
-            ctx.End();
-            ctx.Begin(TestWindow.Width, TestWindow.Height);
-            Draw(ctx, white, squares);
-            ctx.EndFrame(Background, show: true);
-            Assert.Equal(0, ctx.HiddenQuads);
-            Assert.Equal(300 * 300 + 100 * 300, ctx.LastFilled);
-            AssertSameAsWhole(w, white, squares, "beside a strip");
         });
     }
 
