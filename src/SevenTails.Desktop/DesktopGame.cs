@@ -92,6 +92,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _runtime = GameBoot.CreateRuntime(_options, new HostDevices(_clock, null, input, _render, new SystemUrlOpener()), pp.BackBufferWidth, pp.BackBufferHeight);
         var log = _runtime.Log;
         _stats.Report = line => log.Info(line);
+        var render = _render;
+        _stats.TextureBytes = () => (SevenTails.Toolkit.Stage.HasCurrent ? SevenTails.Toolkit.Stage.Current.PageBytesOnDevice : 0, render.GlyphPageBytes);
         _runtime.StartAge = startAge;
         // A frame does not wait for the disk when a setting changes.
         _runtime.Settings.WriteBehind = true;

@@ -29,10 +29,12 @@ public sealed class FrameStats
 
     readonly record struct Frame(double Start, double WorkMs, string Screen, double UpdateMs, double DrawListMs, double SendMs, double PresentMs, int Quads, long Changed, long Filled);
     readonly record struct Cpu(double At, double CpuSeconds, bool Hidden, long WorkingSet);
+    readonly record struct Memory(double At, long GcHeap, long GcCommitted, long Pages, long Glyphs, long NativeLarge, long NativeHeap);
 
     readonly string? _file;
     readonly List<Frame> _frames;
     readonly List<Cpu> _cpu;
+    readonly List<Memory> _memory;
     readonly List<string> _long = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Process? _self;
@@ -54,6 +56,7 @@ public sealed class FrameStats
         _file = file;
         _frames = new(file is null ? 0 : 1 << 16);
         _cpu = new(file is null ? 0 : 1024);
+        _memory = new(file is null ? 0 : 1024);
         if (file is null) return;
         _self = Process.GetCurrentProcess();
         _processAge = (DateTime.Now - _self.StartTime).TotalSeconds;
@@ -63,6 +66,9 @@ public sealed class FrameStats
     public Action<string>? Report { get; set; }
 
     public double Now => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Bytes of the atlas pages and of the glyph pages on the graphics device, for the memory figures.</summary>
+    public Func<(long Pages, long Glyphs)>? TextureBytes { get; set; }
 
     public void FrameStarted()
     {
@@ -111,6 +117,10 @@ public sealed class FrameStats
         _nextCpu = now + 0.5;
         _self!.Refresh();
         _cpu.Add(new Cpu(now, _self.TotalProcessorTime.TotalSeconds, hidden, _self.WorkingSet64));
+        var gc = GC.GetGCMemoryInfo();
+        var (pages, glyphs) = TextureBytes?.Invoke() ?? (0, 0);
+        var (large, heap) = NativeHeap.InUse();
+        _memory.Add(new Memory(now, GC.GetTotalMemory(false), gc.TotalCommittedBytes, pages, glyphs, large, heap));
     }
 
     /// <summary>"frame 2817: 83.1 ms on MainWin: update 61.0, sound 0.2, draw list 12.0, send 6.1, present 3.8; of which layouts 55.2 x3, glyphs 10.4 x96; collections gen0 1 gen1 0 gen2 0".</summary>
@@ -170,6 +180,7 @@ public sealed class FrameStats
         w.WriteLine(string.Format(inv, "display_rate,{0}", displayRate));
         w.WriteLine(string.Format(inv, "clock_start,{0:0.0000}", _processAge));
         foreach (var c in _cpu) w.WriteLine(string.Format(inv, "cpu,{0:0.000},{1:0.0000},{2},{3}", c.At, c.CpuSeconds, c.Hidden ? 1 : 0, c.WorkingSet));
+        foreach (var m in _memory) w.WriteLine(string.Format(inv, "memory,{0:0.000},{1},{2},{3},{4},{5},{6}", m.At, m.GcHeap, m.GcCommitted, m.Pages, m.Glyphs, m.NativeLarge, m.NativeHeap));
         foreach (var f in _frames)
             w.WriteLine(string.Format(inv, "frame,{0:0.0000},{1:0.000},{2},{3:0.000},{4:0.000},{5:0.000},{6:0.000},{7},{8},{9}",
                 f.Start, f.WorkMs, f.Screen, f.UpdateMs, f.DrawListMs, f.SendMs, f.PresentMs, f.Quads, f.Changed, f.Filled));

@@ -18,6 +18,28 @@ static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int parameter, int value);
 
+    [StructLayout(LayoutKind.Sequential)]
+    struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 MallInfo();
+
+    /// <summary>Bytes malloc holds in blocks mapped on their own, and in its heaps (in use); zeros where it cannot say.</summary>
+    public static (long Large, long Heap) InUse()
+    {
+        if (!OperatingSystem.IsLinux()) return (0, 0);
+        try
+        {
+            var m = MallInfo();
+            return ((long)m.HBlkHd, (long)m.UordBlks);
+        }
+        catch (DllNotFoundException) { return (0, 0); }
+        catch (EntryPointNotFoundException) { return (0, 0); }
+    }
+
     public static void ReturnLargeBlocks()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using SevenTails.Engine;
+using SevenTails.Toolkit;
 using Xunit;
 
 namespace SevenTails.Desktop.Tests;
@@ -82,6 +83,43 @@ public class RenderContextTests
                 foreach (int x in new[] { 0, 255, 256, 511, 799 })
                     Assert.True(shot.Is(x, y, y & 255, (y >> 8 << 6) | (x >> 8 << 4), x & 255, tolerance: 0), $"texel {x},{y}: {shot.Describe(x, y)}");
             Assert.True(shot.Is(400, 331, 0, 0, 0), "below the page: " + shot.Describe(400, 331));
+        });
+    }
+
+    [SkippableFact]
+    public void A_page_of_blocks_stays_in_blocks_on_the_card_and_draws_as_its_blocks_decode()
+    {
+        TestWindow.Run(w =>
+        {
+            var ctx = w.Render;
+            // The software renderer samples DXT5 itself; a context told not to use blocks takes none.
+            Assert.True(ctx.TakesBc3Blocks);
+            using (var plain = new SevenTails.Desktop.Rendering.MonoGameRenderContext(w.GraphicsDevice, bc3: false)) Assert.False(plain.TakesBc3Blocks);
+            // 256 x 88 in bands of 32 rows, the last of 24: any bytes are blocks.
+            const int width = 256, height = 88;
+            using var blocks = new PixelBlock((int)Bc3Blocks.Length(width, height));
+            new Random(11).NextBytes(blocks.Span);
+            var texture = ctx.CreateBlankBc3Texture(width, height);
+            for (int row = 0; row < height; row += 32) ctx.SetBlockRows(texture, blocks.Span, row, Math.Min(32, height - row));
+            Assert.Throws<ArgumentOutOfRangeException>(() => ctx.SetBlockRows(texture, blocks.Span, 2, 4));
+            Assert.Throws<ArgumentOutOfRangeException>(() => ctx.CreateBlankBc3Texture(width, 90)); // sides in whole blocks
+            Assert.Throws<ArgumentException>(() => ctx.SetBlockRows(ctx.CreateTexture(1, 1, Solid(1, 1, 0, 0, 0)), blocks.Span, 0, 4));
+
+            var expected = new byte[width * height * 4];
+            Bc3Blocks.Decode(blocks.Span, width, height, expected);
+            w.BeginFrame(Color.Black);
+            ctx.SetView(1, 0, 0);
+            // Drawn opaque (colour only), so the screenshot shows the blocks' colours as decoded.
+            ctx.DrawQuad(texture, QuadCorners.FromRect(Affine2D.Identity, 0, 0, width, height), FullUv, Color4.White);
+            ctx.End();
+            var shot = w.Shoot("page-blocks");
+            foreach (int y in new[] { 0, 3, 4, 31, 32, 63, 64, 86, 87 })
+                foreach (int x in new[] { 0, 1, 130, 255 })
+                {
+                    int i = (y * width + x) * 4;
+                    // Premultiplied blending over black leaves the colour as it is.
+                    Assert.True(shot.Is(x, y, expected[i], expected[i + 1], expected[i + 2], tolerance: 2), $"texel {x},{y}: {shot.Describe(x, y)}, decoded {expected[i]},{expected[i + 1]},{expected[i + 2]}");
+                }
         });
     }
 

@@ -42,6 +42,26 @@ sealed class PixelDevice : IGraphicsDevice
         int row = t.Width * 4;
         pixels.Slice(firstRow * row, rows * row).CopyTo(t.Pixels.AsSpan(firstRow * row));
     }
+
+    /// <summary>Keeps BC3 blocks as they are, as the window's device does where the card samples them.</summary>
+    public bool TakesBc3Blocks { get; init; }
+
+    public ITexture CreateBlankBc3Texture(int width, int height)
+    {
+        Assert.True(TakesBc3Blocks);
+        var t = new Texture(width, height, new byte[Bc3Blocks.Length(width, height)]);
+        Made.Add(t);
+        return t;
+    }
+
+    public void SetBlockRows(ITexture texture, ReadOnlySpan<byte> blocks, int firstRow, int rows)
+    {
+        var t = (Texture)texture;
+        Bands.Add((firstRow, rows));
+        Assert.True(firstRow % 4 == 0 && rows % 4 == 0, $"rows {firstRow} to {firstRow + rows} are not whole rows of blocks");
+        long blockRow = Bc3Blocks.Length(t.Width, 4);
+        blocks.Slice((int)(firstRow / 4 * blockRow), (int)(rows / 4 * blockRow)).CopyTo(t.Pixels.AsSpan((int)(firstRow / 4 * blockRow)));
+    }
 }
 
 /// <summary>Atlas pages on their way to the device: decoded off the main thread, never waited for by a frame, released when unused.</summary>
@@ -271,6 +291,77 @@ public sealed class AtlasPageTests : IDisposable
         Assert.Equal([0, 0, 1, 1, 1], seen);
         Assert.Equal(expected, Assert.Single(device.Made).Pixels);
         Assert.Equal(0, stage.PendingPages);
+    }
+
+    [Fact]
+    public void A_block_decodes_to_the_values_between_its_ends()
+    {
+        // Alpha ends 255 and 0 with indices 0, 1, 2, 7 for the first four pixels; colour ends pure red
+        // and pure blue with indices 0, 1, 2, 3 for them, the other pixels index 0 of both.
+        var block = new byte[16];
+        block[0] = 255;
+        block[1] = 0;
+        ulong alphaBits = 0ul | 1ul << 3 | 2ul << 6 | 7ul << 9;
+        for (int i = 0; i < 6; i++) block[2 + i] = (byte)(alphaBits >> (8 * i));
+        block[8] = 0x00; block[9] = 0xF8; // red, RGB565
+        block[10] = 0x1F; block[11] = 0x00; // blue
+        block[12] = 0b11_10_01_00;
+        var rgba = new byte[4 * 4 * 4];
+        Bc3Blocks.Decode(block, 4, 4, rgba);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, rgba[0..4]);
+        Assert.Equal(new byte[] { 0, 0, 255, 0 }, rgba[4..8]);
+        Assert.Equal(new byte[] { 170, 0, 85, 219 }, rgba[8..12]);   // two thirds of the first; six sevenths
+        Assert.Equal(new byte[] { 85, 0, 170, 36 }, rgba[12..16]);   // one third; one seventh
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, rgba[60..64]);
+
+        // Ends the other way round: six values between them, then exact 0 and 255.
+        block[0] = 10; block[1] = 60;
+        ulong sixBits = 2ul | 6ul << 3 | 7ul << 6;
+        for (int i = 0; i < 6; i++) block[2 + i] = (byte)(sixBits >> (8 * i));
+        Bc3Blocks.Decode(block, 4, 4, rgba);
+        Assert.Equal([20, 0, 255], new[] { rgba[3], rgba[7], rgba[11] });
+    }
+
+    [Theory]
+    [InlineData(true)]   // a card that samples blocks: they go up as they are, in whole rows of blocks
+    [InlineData(false)]  // one that cannot: decoded to RGBA8 off the main thread
+    public void A_page_of_blocks_reaches_the_device_as_blocks_where_it_takes_them_and_decoded_where_not(bool takesBlocks)
+    {
+        var device = new PixelDevice { InBands = true, TakesBc3Blocks = takesBlocks };
+        using var runtime = new GameRuntime(new RuntimeOptions { LogToConsole = false, Clock = new ManualClock(), Graphics = device });
+        using var stage = new Stage(runtime);
+        // Any bytes are blocks; 1,024 wide, two and a half bands of blocks high.
+        int width = 1024, height = (int)(PageManager.BandBytes / Bc3Blocks.Length(width, 4)) * 4 * 5 / 2;
+        var blocks = new byte[Bc3Blocks.Length(width, height)];
+        new Random(3).NextBytes(blocks);
+        var (d, r) = new PackageBuilder("Blocks")
+            .AtlasPage("page0", AtlasPageFile.WriteBlocks(width, height, blocks))
+            .Image("big", "page0", 0, 0, width, height)
+            .Build();
+        Assert.NotNull(stage.AddPackage(d, r));
+        using var prefetch = stage.Prefetch("ui://Blocks/big");
+        for (int i = 0; i < 12 && !prefetch.IsDone; i++)
+        {
+            runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(10));
+            runtime.Tick(1f / 60);
+        }
+        Assert.True(prefetch.IsDone);
+        var made = Assert.Single(device.Made);
+        if (takesBlocks)
+        {
+            Assert.Equal(blocks, made.Pixels);
+            int band = (int)(PageManager.BandBytes / Bc3Blocks.Length(width, 4)) * 4;
+            Assert.Equal([(0, band), (band, band), (2 * band, height - 2 * band)], device.Bands);
+            Assert.Equal(blocks.Length, stage.PageBytesOnDevice); // a quarter of RGBA8
+        }
+        else
+        {
+            var rgba = new byte[width * height * 4];
+            Bc3Blocks.Decode(blocks, width, height, rgba);
+            Assert.Equal(rgba, made.Pixels);
+            Assert.Equal(rgba.Length, stage.PageBytesOnDevice);
+        }
+        Assert.Empty(_errors);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SevenTails.Engine;
+using SevenTails.Toolkit;
 
 namespace SevenTails.Desktop.Rendering;
 
@@ -27,11 +28,61 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
     /// <summary>Whole presents still owed to textures let go (see <see cref="Release"/>).</summary>
     int _presentsOwed;
 
-    public MonoGameRenderContext(GraphicsDevice device)
+    public MonoGameRenderContext(GraphicsDevice device, bool bc3 = true)
     {
         _device = device;
         _batch = new QuadBatch(device);
         _text = new TextDrawer(device, _batch);
+        TakesBc3Blocks = bc3 && SamplesBc3(device);
+    }
+
+    /// <summary>
+    /// Whether the card takes DXT5 textures: MonoGame refuses to make one where the context lacks
+    /// S3TC, so a block-sized texture is tried. The software renderer keeps them as they are (a
+    /// quarter of the memory of RGBA8) and samples them itself.
+    /// </summary>
+    static bool SamplesBc3(GraphicsDevice device)
+    {
+        try
+        {
+            using var probe = new Texture2D(device, 4, 4, false, SurfaceFormat.Dxt5);
+            probe.SetData(new byte[Bc3Blocks.BlockBytes]);
+            return true;
+        }
+        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or ArgumentException) { return false; }
+    }
+
+    /// <inheritdoc />
+    public bool TakesBc3Blocks { get; }
+
+    /// <inheritdoc />
+    public ITexture CreateBlankBc3Texture(int width, int height)
+    {
+        if (!TakesBc3Blocks) throw new NotSupportedException("this card does not take DXT5 textures");
+        // MonoGame widens a band of blocks to whole blocks: a side cut short would send rows past the texture.
+        if (width <= 0 || height <= 0 || width % 4 != 0 || height % 4 != 0) throw new ArgumentOutOfRangeException(nameof(width), $"DXT5 texture size {width} x {height}: the sides must be multiples of 4");
+        return new GpuTexture(new Texture2D(_device, width, height, false, SurfaceFormat.Dxt5));
+    }
+
+    /// <inheritdoc />
+    public void SetBlockRows(ITexture texture, ReadOnlySpan<byte> blocks, int firstRow, int rows)
+    {
+        if (texture is not GpuTexture { Texture: var t } || t.Format != SurfaceFormat.Dxt5)
+            throw new ArgumentException($"texture {texture.GetType().Name} is not a DXT5 texture of this render context", nameof(texture));
+        if (firstRow < 0 || rows <= 0 || firstRow + rows > t.Height || firstRow % 4 != 0 || rows % 4 != 0)
+            throw new ArgumentOutOfRangeException(nameof(rows), $"rows {firstRow} to {firstRow + rows} of a DXT5 texture {t.Height} high");
+        int blockRow = (int)Bc3Blocks.Length(t.Width, 4);
+        int lastBlockRow = (firstRow + rows) / 4;
+        if (blocks.Length < (long)lastBlockRow * blockRow)
+            throw new ArgumentException($"a {t.Width} x {t.Height} texture takes {Bc3Blocks.Length(t.Width, t.Height)} bytes of blocks, not {blocks.Length}", nameof(blocks));
+        var staging = _staging.Length >= blockRow ? _staging : _staging = new byte[blockRow];
+        int step = staging.Length / blockRow;
+        for (int by = firstRow / 4; by < lastBlockRow; by += step)
+        {
+            int n = Math.Min(step, lastBlockRow - by);
+            blocks.Slice(by * blockRow, n * blockRow).CopyTo(staging);
+            t.SetData(0, new Rectangle(0, by * 4, t.Width, n * 4), staging, 0, n * blockRow);
+        }
     }
 
     /// <summary>Draw calls of the last finished frame.</summary>
@@ -99,6 +150,9 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
             texture.SetData(0, new Rectangle(0, y, texture.Width, n), staging, 0, n * row);
         }
     }
+
+    /// <summary>Bytes of the glyph pages on the device.</summary>
+    public long GlyphPageBytes => _text.PageBytes;
 
     /// <summary>Readies a face for drawing ahead of its first text (see <see cref="TextDrawer.Prepare"/>).</summary>
     public void PrepareFont(FontFace font) => _text.Prepare(font);

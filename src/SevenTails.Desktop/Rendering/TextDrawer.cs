@@ -65,6 +65,18 @@ sealed class TextDrawer : IFontStashRenderer2, IDisposable
 
     public GraphicsDevice GraphicsDevice { get; }
 
+    /// <summary>Bytes of the glyph pages made so far, over every face.</summary>
+    public long PageBytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (var face in _faces.Values)
+                foreach (var atlas in face.System.Atlases) total += (long)atlas.Width * atlas.Height * 4;
+            return total;
+        }
+    }
+
     /// <summary>The size glyphs are rasterised at for a size in window pixels.</summary>
     internal static float RasterSize(float pixelSize) => MathF.Max(RasterStep, MathF.Round(pixelSize / RasterStep) * RasterStep);
 

@@ -115,6 +115,28 @@ public interface IGraphicsDevice
     void SetRows(ITexture texture, ReadOnlySpan<byte> pixels, int firstRow, int rows) =>
         throw new NotSupportedException("this device takes a texture's pixels only whole");
 
+    /// <summary>
+    /// True when the device keeps pictures in BC3 (DXT5) blocks as they are and samples them itself:
+    /// a quarter of the memory of RGBA8. Otherwise pages of blocks are decoded to RGBA8 before they come.
+    /// </summary>
+    bool TakesBc3Blocks => false;
+
+    /// <summary>
+    /// A texture of that size in BC3 blocks (both sides multiples of 4), whose blocks are sent
+    /// afterwards some rows at a time (<see cref="SetBlockRows"/>); only where <see cref="TakesBc3Blocks"/>.
+    /// </summary>
+    ITexture CreateBlankBc3Texture(int width, int height) =>
+        throw new NotSupportedException("this device does not take BC3 blocks");
+
+    /// <summary>
+    /// Sends the blocks of rows <paramref name="firstRow"/> to <paramref name="firstRow"/> +
+    /// <paramref name="rows"/> of a texture made by <see cref="CreateBlankBc3Texture"/>, from the
+    /// blocks of the whole texture (rows of blocks top to bottom; only those sent are read). Both are
+    /// multiples of 4.
+    /// </summary>
+    void SetBlockRows(ITexture texture, ReadOnlySpan<byte> blocks, int firstRow, int rows) =>
+        throw new NotSupportedException("this device does not take BC3 blocks");
+
     /// <summary>False when a texture only needs its size (headless): pictures are then never decoded.</summary>
     bool NeedsPixels => true;
 

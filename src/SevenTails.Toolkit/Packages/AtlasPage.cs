@@ -18,6 +18,8 @@ internal sealed class AtlasPage
 
     State _state;
     PixelBlock? _pixels;
+    /// <summary>The decoded pixels are BC3 blocks, for a device that keeps them so; otherwise RGBA8.</summary>
+    bool _blocks;
     /// <summary>A page being sent some rows a frame: the texture so far, and how many rows it has.</summary>
     ITexture? _partial;
     int _rowsSent;
@@ -47,7 +49,8 @@ internal sealed class AtlasPage
     /// <summary>On the device, or failed for good: nothing more will come of asking.</summary>
     public bool IsSettled => _state is State.Ready or State.Failed;
     public bool IsFailed => _state == State.Failed;
-    public long Bytes => (long)Width * Height * 4;
+    /// <summary>Bytes the page takes on the device, once it is there.</summary>
+    public long Bytes { get; private set; }
 
     /// <summary>The texture for drawing, or null while it is on its way (asked for here).</summary>
     public ITexture? Draw(Stage stage)
@@ -66,6 +69,7 @@ internal sealed class AtlasPage
         if (!graphics.NeedsPixels)
         {
             Texture = graphics.CreatePremultipliedTexture(Width, Height, Array.Empty<byte>());
+            Bytes = (long)Width * Height * 4;
             _state = State.Ready;
             stage.Pages.OnReady(this);
             return;
@@ -84,8 +88,10 @@ internal sealed class AtlasPage
         _state = State.Decoding;
         int generation = _generation;
         var resources = Owner.Resources;
-        stage.Runtime.Archives.RunInBackground(() => Decode(resources, Name), (pixels, error) =>
+        bool keepBlocks = stage.Runtime.Graphics.TakesBc3Blocks;
+        stage.Runtime.Archives.RunInBackground(() => Decode(resources, Name, keepBlocks), (decoded, error) =>
         {
+            var pixels = decoded.Pixels;
             if (generation != _generation || _state != State.Decoding)
             {
                 pixels?.Dispose();
@@ -99,6 +105,7 @@ internal sealed class AtlasPage
                 return;
             }
             _pixels = pixels;
+            _blocks = decoded.Blocks;
             _state = State.Decoded;
             stage.Pages.OnDecoded(this);
         });
@@ -116,19 +123,36 @@ internal sealed class AtlasPage
         var graphics = stage.Runtime.Graphics;
         try
         {
-            if (_rowsSent == 0) _partial ??= graphics.CreateBlankTexture(Width, Height);
-            if (_partial is null)
+            if (_blocks)
             {
-                Texture = graphics.CreatePremultipliedTexture(Width, Height, _pixels.Span);
-            }
-            else
-            {
-                int rows = (int)Math.Clamp(byteBudget / (Width * 4L), 1, Height - _rowsSent);
-                graphics.SetRows(_partial, _pixels.Span, _rowsSent, rows);
+                // Blocks go up in whole rows of blocks: four rows of pixels at a time.
+                _partial ??= graphics.CreateBlankBc3Texture(Width, Height);
+                long blockRow = Bc3Blocks.Length(Width, 4);
+                int rows = (int)Math.Clamp(byteBudget / blockRow, 1, (Height - _rowsSent) / 4) * 4;
+                graphics.SetBlockRows(_partial, _pixels.Span, _rowsSent, rows);
                 _rowsSent += rows;
                 if (_rowsSent < Height) return false;
                 Texture = _partial;
                 _partial = null;
+                Bytes = Bc3Blocks.Length(Width, Height);
+            }
+            else
+            {
+                if (_rowsSent == 0) _partial ??= graphics.CreateBlankTexture(Width, Height);
+                if (_partial is null)
+                {
+                    Texture = graphics.CreatePremultipliedTexture(Width, Height, _pixels.Span);
+                }
+                else
+                {
+                    int rows = (int)Math.Clamp(byteBudget / (Width * 4L), 1, Height - _rowsSent);
+                    graphics.SetRows(_partial, _pixels.Span, _rowsSent, rows);
+                    _rowsSent += rows;
+                    if (_rowsSent < Height) return false;
+                    Texture = _partial;
+                    _partial = null;
+                }
+                Bytes = (long)Width * Height * 4;
             }
             _state = State.Ready;
         }
@@ -162,20 +186,25 @@ internal sealed class AtlasPage
         if (decoding || queued) stage.Pages.OnSettled(stage, this, decoding);
     }
 
-    /// <summary>Reads and decodes a page (background thread): the builder's page file, or a PNG (premultiplied here).</summary>
-    static PixelBlock? Decode(ResourceArchive resources, string page)
+    /// <summary>
+    /// Reads and decodes a page (background thread): the builder's page file (its BC3 blocks kept as
+    /// they are when <paramref name="keepBlocks"/>, else decoded to RGBA8), or a PNG (premultiplied here).
+    /// </summary>
+    static (PixelBlock? Pixels, bool Blocks) Decode(ResourceArchive resources, string page, bool keepBlocks)
     {
         if (AtlasPageFile.IsPage(resources.HeadOf(page)))
         {
             using var stream = resources.OpenAsset(page);
-            return stream is null ? null : AtlasPageFile.Read(stream, out _, out _);
+            if (stream is null) return (null, false);
+            var pixels = AtlasPageFile.Read(stream, keepBlocks, out _, out _, out bool blocks);
+            return (pixels, blocks);
         }
         var png = resources.LoadBytes(page);
-        if (png is null) return null;
+        if (png is null) return (null, false);
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
         AtlasPageFile.Premultiply(image.Data);
         var block = new PixelBlock(image.Data.Length);
         image.Data.CopyTo(block.Span);
-        return block;
+        return (block, false);
     }
 }

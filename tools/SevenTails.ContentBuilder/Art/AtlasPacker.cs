@@ -14,7 +14,9 @@ public sealed class AtlasPage(int width, int height)
 /// <summary>
 /// Packs pictures into atlas pages with a shelf packer: tallest first, left to right in rows. A
 /// picture larger than a page gets a page of its own. Pictures are padded by repeating their edge
-/// pixels, so that linear filtering never bleeds a neighbour in. Deterministic for the same input.
+/// pixels, so that linear filtering never bleeds a neighbour in, and each takes a cell of whole
+/// 4 x 4 blocks (its padding widened to fill it), so that no compressed block holds two pictures.
+/// Deterministic for the same input.
 /// </summary>
 public static class AtlasPacker
 {
@@ -31,13 +33,13 @@ public static class AtlasPacker
         int page = -1, x = 0, y = 0, shelf = 0;
         foreach (var pic in order)
         {
-            int w = pic.Width + 2 * Padding, h = pic.Height + 2 * Padding;
+            int w = Cell(pic.Width), h = Cell(pic.Height);
             if (w > pageSize || h > pageSize)
             {
                 // A big picture (a full-screen backdrop) gets a page of exactly its size.
                 var own = new AtlasPage(w, h);
                 pages.Add(own);
-                Blit(own, pic, Padding, Padding);
+                Blit(own, pic, Padding, Padding, w, h);
                 placements[pic.Name] = new Placement(pages.Count - 1, Padding, Padding, pic.Width, pic.Height);
                 continue;
             }
@@ -48,7 +50,7 @@ public static class AtlasPacker
                 page = pages.Count - 1;
                 x = 0; y = 0; shelf = 0;
             }
-            Blit(pages[page], pic, x + Padding, y + Padding);
+            Blit(pages[page], pic, x + Padding, y + Padding, w, h);
             placements[pic.Name] = new Placement(page, x + Padding, y + Padding, pic.Width, pic.Height);
             x += w;
             shelf = Math.Max(shelf, h);
@@ -81,12 +83,15 @@ public static class AtlasPacker
         }
     }
 
-    static void Blit(AtlasPage page, Raster pic, int px, int py)
+    /// <summary>The side of a picture's cell: the picture and its padding, in whole blocks of 4 pixels.</summary>
+    static int Cell(int side) => (side + 2 * Padding + 3) / 4 * 4;
+
+    static void Blit(AtlasPage page, Raster pic, int px, int py, int cellWidth, int cellHeight)
     {
-        for (int row = -Padding; row < pic.Height + Padding; row++)
+        for (int row = -Padding; row < cellHeight - Padding; row++)
         {
             int sy = Math.Clamp(row, 0, pic.Height - 1);
-            for (int col = -Padding; col < pic.Width + Padding; col++)
+            for (int col = -Padding; col < cellWidth - Padding; col++)
             {
                 int sx = Math.Clamp(col, 0, pic.Width - 1);
                 int src = (sy * pic.Width + sx) * 4;

@@ -128,9 +128,9 @@ public sealed class UiStage(ContentBuild build)
             rasters.Add(scene.Picture);
         }
         AtlasPacker.Trim(pages, placements);
-        // Pages are written premultiplied, in the game's own page format (see AtlasPageFile).
+        // Pages are written premultiplied, as BC3 blocks in the game's own page format (see AtlasPageFile).
         for (int p = 0; p < pages.Count; p++)
-            resources.Add(($"atlas{p}", UIPackage.AtlasKind, $"atlas/atlas{p}.page", AtlasPageFile.Write(pages[p].Width, pages[p].Height, pages[p].Rgba)));
+            resources.Add(($"atlas{p}", UIPackage.AtlasKind, $"atlas/atlas{p}.page", PageFile(pages[p])));
         var inv = CultureInfo.InvariantCulture;
         foreach (var r in rasters.OrderBy(r => r.Name, StringComparer.Ordinal))
         {
@@ -201,6 +201,14 @@ public sealed class UiStage(ContentBuild build)
         string stem = name[..cut];
         int members = all.Count(r => r.Name.StartsWith(stem, StringComparison.Ordinal) && IsNumber(r.Name, cut));
         return members >= 2 ? stem : "";
+    }
+
+    /// <summary>A page's file: its pixels premultiplied, then encoded as BC3 blocks.</summary>
+    internal static byte[] PageFile(Art.AtlasPage page)
+    {
+        var premultiplied = page.Rgba.ToArray();
+        AtlasPageFile.Premultiply(premultiplied);
+        return AtlasPageFile.WriteBlocks(page.Width, page.Height, Art.Bc3Encoder.Encode(page.Width, page.Height, premultiplied));
     }
 
     static bool IsNumber(string name, int from) => from < name.Length && !name.AsSpan(from).ContainsAnyExceptInRange('0', '9');
