@@ -157,10 +157,12 @@ sealed class TextDrawer : IFontStashRenderer2, IDisposable
     Face FaceFor(FontFace font)
     {
         if (_faces.TryGetValue(font, out var face)) return face;
+        // Glyph pages of 512 x 512 (1 MB each): every face is readied with a page of its own, and the
+        // faces of the languages not being read never fill theirs; a face that needs more gets more.
         var system = new FontSystem(new FontSystemSettings
         {
-            TextureWidth = 1024,
-            TextureHeight = 1024,
+            TextureWidth = 512,
+            TextureHeight = 512,
             PremultiplyAlpha = true,
             FontResolutionFactor = 1,
             KernelWidth = 0,
