@@ -35,6 +35,8 @@ static class GameBenchmark
         public double ClockStart;
         public List<Frame> Frames { get; } = new();
         public List<(double At, double Cpu, bool Hidden, long WorkingSet)> Cpu { get; } = new();
+        /// <summary>What the game says it holds, sampled with the working set: managed heap committed, atlas and glyph pages on the card, malloc's large blocks.</summary>
+        public List<(double At, long GcCommitted, long Pages, long Glyphs, long NativeLarge)> Memory { get; } = new();
 
         public static Stats Read(string file)
         {
@@ -48,6 +50,7 @@ static class GameBenchmark
                     case "peak_working_set": s.PeakWorkingSet = long.Parse(f[1], inv); break;
                     case "clock_start": s.ClockStart = double.Parse(f[1], inv); break;
                     case "cpu": s.Cpu.Add((double.Parse(f[1], inv), double.Parse(f[2], inv), f[3] == "1", f.Length > 4 ? long.Parse(f[4], inv) : 0)); break;
+                    case "memory": s.Memory.Add((double.Parse(f[1], inv), long.Parse(f[3], inv), long.Parse(f[4], inv), long.Parse(f[5], inv), long.Parse(f[6], inv))); break;
                     case "frame":
                         s.Frames.Add(f.Length >= 11
                             ? new Frame(double.Parse(f[1], inv), double.Parse(f[2], inv), f[3], double.Parse(f[4], inv), double.Parse(f[5], inv),
@@ -190,6 +193,7 @@ static class GameBenchmark
                 }
                 else Console.WriteLine("whole game: no end window was reached; see the game's log");
                 Console.WriteLine(string.Format(inv, "peak working set over the whole game: {0:0} MB", whole.PeakWorkingSet / 1048576.0));
+                MemoryAtPeak(whole);
                 Figure("whole_peak_ws_mb", whole.PeakWorkingSet / 1048576.0, "0");
                 peak = Math.Max(peak, whole.PeakWorkingSet);
                 busiest = Math.Max(busiest, ScreenCosts("the whole game", frames, bareMean, Figure, "whole_"));
@@ -222,6 +226,18 @@ static class GameBenchmark
             if (keep) Console.WriteLine($"kept: {work}");
             else try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Where the memory went at the sample with the largest working set.</summary>
+    static void MemoryAtPeak(Stats run)
+    {
+        if (run.Cpu.Count == 0 || run.Memory.Count == 0) return;
+        var peak = run.Cpu.MaxBy(c => c.WorkingSet);
+        var m = run.Memory.MinBy(x => Math.Abs(x.At - peak.At));
+        const double Mb = 1048576.0;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  at its largest sample ({0:0} MB, {1:0.0} s): atlas pages on the card {2:0.0} MB, glyph pages {3:0.0} MB, managed heap committed {4:0.0} MB, malloc's large blocks {5:0.0} MB",
+            peak.WorkingSet / Mb, peak.At, m.Pages / Mb, m.Glyphs / Mb, m.GcCommitted / Mb, m.NativeLarge / Mb));
     }
 
     /// <summary>The longest and the 99th-percentile frame of a stretch of frames, printed and kept as figures.</summary>

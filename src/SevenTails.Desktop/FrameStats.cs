@@ -14,7 +14,9 @@ namespace SevenTails.Desktop;
 ///
 /// With --frame-stats FILE the benchmarks' figures are kept as well: every frame's cost, the screen
 /// it showed, its parts (update with the sound, draw list, send, present) and what it drew (quads,
-/// pixels drawn again, pixels its quads covered there), the process's CPU time and working set every half second and whether the window was hidden then, at exit
+/// pixels drawn again, pixels its quads covered there), the process's CPU time and working set every half second and whether the window was hidden then
+/// (with what the game holds at that moment: the managed heap, the atlas and glyph pages on the card,
+/// malloc's large blocks and its heap in use), at exit
 /// the peak working set, and each long frame's parts. Times are seconds on the clock's own count;
 /// clock_start says how long after the process started it began. Frames are kept in a list sized up
 /// front, so recording costs a frame nothing.
