@@ -28,6 +28,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     MonoGameAudioDevice? _audio;
     FramePace? _pace;
     readonly FrameStats _stats;
+    readonly YoungGeneration _young = new();
     string? _pendingShot;
     bool _firstFrameDrawn;
     string? _sizeNote;
@@ -153,6 +154,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             _runtime.Log.Info(audio.IsPaused ? "window: minimised; the music holds" : "window: back; the music goes on");
         }
         _runtime.Tick();
+        _young.AfterFrame();
         if (QuitSignals?.Requested == true && !_runtime.QuitRequested) _runtime.RequestQuit();
         PrepareFonts();
         _stats.PartEnded(FrameStats.Part.Update);
