@@ -189,7 +189,8 @@ public class ChangedAreaTests
     public void A_texture_let_go_is_deleted_on_the_card_though_frames_are_copied_in_part()
     {
         // A level's pages are let go while its frames are copied to the window in part; MonoGame deletes
-        // a texture only as it presents, so the frames after a release are presented whole.
+        // a texture only as it presents, so the frames after a release are presented, and since the
+        // swap leaves the back buffer as it was, they are still drawn only where they changed.
         TestWindow.Run(w =>
         {
             var ctx = w.Render;
@@ -212,10 +213,17 @@ public class ChangedAreaTests
             var page = ctx.CreateTexture(64, 64, new byte[64 * 64 * 4]);
             ((IGraphicsDevice)ctx).Release(page);
             Assert.True(TexturesAwaitingDeletion(device) > 0, "MonoGame deletes a disposed texture later, as it presents");
-            Assert.True(Frame(Start), "the first frame after a release is presented whole");
+            var moved = new Rectangle(50, 50, 30, 20);
+            Assert.True(Frame(Start), "the first frame after a release is presented");
+            Assert.True(ctx.LastChanged == moved, $"drawn only where it changed: {ctx.LastChanged}");
             Assert.True(Frame(Start), "and the second");
+            Assert.True(Rectangle.Empty == ctx.LastChanged, $"the swap keeps the back buffer: a frame that did not change draws nothing, not {ctx.LastChanged}");
             Assert.Equal(0, TexturesAwaitingDeletion(device));
-            Assert.False(Frame([Back, RedSquare with { X = 60 }, GreenSquare]), "then changes are copied in part again");
+            Square[] after = [Back, RedSquare with { X = 60 }, GreenSquare];
+            Assert.False(Frame(after), "then changes are copied in part again");
+            Assert.True(ctx.LastChanged == moved, $"drawn only where it changed: {ctx.LastChanged}");
+            // Built in part across the swaps, the frame is the one drawn whole.
+            AssertSameAsWhole(w, white, after, "across the swaps");
         });
     }
 

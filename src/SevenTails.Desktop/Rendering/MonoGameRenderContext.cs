@@ -205,12 +205,20 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         // The driver sizes its back buffer to the window when it presents: the first frame at a size
         // is presented whole, and only the frames after it are copied in part.
         // MonoGame deletes a disposed texture on the card only as it presents (over two presents), and a
-        // part copied to the window is no present: textures let go are owed whole presents, or every
-        // page a level leaves behind would stay in memory while the frames are copied in part.
+        // part copied to the window is no present: textures let go are owed presents, or every page a
+        // level leaves behind would stay in memory while the frames are copied in part. The software
+        // renderers' swap copies the back buffer to the window and leaves it as it was, so the frames
+        // after it are drawn in part as before: a release costs two copies of the window (a millisecond
+        // each), not two frames drawn whole.
+        if (_presentsOwed > 0 && size == _swappedSize && _copy.FitsWindow(size.BackBufferWidth, size.BackBufferHeight))
+        {
+            _presentsOwed--;
+            return true;
+        }
+        if (size == _swappedSize && _copy.Copy(areas, size.BackBufferWidth, size.BackBufferHeight)) return false;
         if (_presentsOwed > 0) _presentsOwed--;
-        else if (size == _swappedSize && _copy.Copy(areas, size.BackBufferWidth, size.BackBufferHeight)) return false;
         _swappedSize = size;
-        // Presented whole, after which the back buffer holds nothing to build on.
+        // The first present at a size: the driver makes a new back buffer, which holds nothing to build on.
         _batch.ForgetBackBuffer();
         return true;
     }

@@ -8,8 +8,8 @@ namespace SevenTails.Desktop.Rendering;
 /// (Mesa's llvmpipe and its kin, on a machine or a virtual screen without a graphics card). There a
 /// whole-window present costs as much as drawing a layer over the whole window, so the window
 /// keeps its back buffer from frame to frame instead: only the part of it that changed is drawn
-/// again and copied to the window (GLX_MESA_copy_sub_buffer). The back buffer is never swapped, so
-/// it always holds the last frame. A graphics card draws the whole window for next to nothing, and
+/// again and copied to the window (GLX_MESA_copy_sub_buffer). These renderers swap by copying the
+/// back buffer to the window, so it always holds the last frame, swapped or not. A graphics card draws the whole window for next to nothing, and
 /// there the usual swap (which waits for the display) is kept: <see cref="TryCreate"/> gives null.
 /// </summary>
 sealed class SubBufferCopy
@@ -78,11 +78,8 @@ sealed class SubBufferCopy
     /// </summary>
     public bool Copy(IReadOnlyList<Rectangle> areas, int backBufferWidth, int backBufferHeight)
     {
+        if (!FitsWindow(backBufferWidth, backBufferHeight)) return false;
         IntPtr dpy = _display(), win = _drawable();
-        if (dpy == IntPtr.Zero || win == IntPtr.Zero) return false;
-        _query(dpy, win, GlxWidth, out uint width);
-        _query(dpy, win, GlxHeight, out uint height);
-        if (width != backBufferWidth || height != backBufferHeight) return false;
         // The window system counts rows from the bottom.
         for (int i = 0; i < areas.Count; i++)
         {
@@ -90,5 +87,19 @@ sealed class SubBufferCopy
             if (!area.IsEmpty) _copy(dpy, win, area.X, backBufferHeight - area.Bottom, area.Width, area.Height);
         }
         return true;
+    }
+
+    /// <summary>
+    /// True when the window is the back buffer's size: a swap then puts the back buffer on screen as it
+    /// is and leaves it holding the same frame (these renderers swap by copying; they keep one back
+    /// buffer, made again only at a new size).
+    /// </summary>
+    public bool FitsWindow(int backBufferWidth, int backBufferHeight)
+    {
+        IntPtr dpy = _display(), win = _drawable();
+        if (dpy == IntPtr.Zero || win == IntPtr.Zero) return false;
+        _query(dpy, win, GlxWidth, out uint width);
+        _query(dpy, win, GlxHeight, out uint height);
+        return width == backBufferWidth && height == backBufferHeight;
     }
 }
