@@ -591,8 +591,11 @@ sealed class QuadBatch : IDisposable
         _copyQuad[1] = new VertexPositionColorTexture(new Vector3(r, t, 0), color, new Vector2(u1, v0));
         _copyQuad[2] = new VertexPositionColorTexture(new Vector3(r, b, 0), color, new Vector2(u1, v1));
         _copyQuad[3] = new VertexPositionColorTexture(new Vector3(l, b, 0), color, new Vector2(u0, v1));
+        // Sampled as the frame's opaque runs are: the software renderers compile a drawing routine for
+        // each blending and sampling they meet (20 ms or more, in the first frame that uses it), and a
+        // white texel is white however it is sampled.
         _device.BlendState = BlendState.Opaque;
-        _device.SamplerStates[0] = SamplerState.PointClamp;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
         _device.ScissorRectangle = area;
         _device.Textures[0] = null;
         _effect.Texture = texture;
