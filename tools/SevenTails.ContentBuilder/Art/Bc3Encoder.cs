@@ -147,14 +147,35 @@ public static class Bc3Encoder
         Span<byte> best = stackalloc byte[8];
         Span<byte> tryBlock = stackalloc byte[8];
         Span<int> picks = stackalloc int[16];
+        Span<float> bestEnds = stackalloc float[6];
         long bestError = long.MaxValue;
         for (int round = 0; round < 3; round++)
         {
             long error = ColourTry(pixels, Pack565(e[0], e[1], e[2]), Pack565(e[3], e[4], e[5]), tryBlock, picks);
-            if (error < bestError) { bestError = error; tryBlock.CopyTo(best); }
+            if (error < bestError) { bestError = error; tryBlock.CopyTo(best); e.CopyTo(bestEnds); }
             if (error == 0 || !Refit(c, picks, e)) break;
         }
+        // Rounding each end's channels to the nearest RGB565 level is not always best: on a gentle
+        // gradient it moves whole blocks by a level or more, which shows as blotches. Each channel of
+        // each end is tried rounded down and up.
+        for (int mask = 0; mask < 64 && bestError > 0; mask++)
+        {
+            int c0 = PackDirected(bestEnds[0], bestEnds[1], bestEnds[2], mask), c1 = PackDirected(bestEnds[3], bestEnds[4], bestEnds[5], mask >> 3);
+            long error = ColourTry(pixels, c0, c1, tryBlock, picks);
+            if (error < bestError) { bestError = error; tryBlock.CopyTo(best); }
+        }
         best.CopyTo(block);
+    }
+
+    /// <summary>An end in RGB565, each channel rounded down or up as the bits of <paramref name="up"/> say (red, green, blue).</summary>
+    static int PackDirected(float r, float g, float b, int up)
+    {
+        static int Level(float v, int top, bool roundUp)
+        {
+            float x = Math.Clamp(v, 0, 255) * top / 255;
+            return Math.Clamp(roundUp ? (int)MathF.Ceiling(x) : (int)MathF.Floor(x), 0, top);
+        }
+        return (Level(r, 31, (up & 1) != 0) << 11) | (Level(g, 63, (up & 2) != 0) << 5) | Level(b, 31, (up & 4) != 0);
     }
 
     /// <summary>The ends that fit the colours best by least squares, given the palette entry each pixel chose; false when they cannot be solved for.</summary>
