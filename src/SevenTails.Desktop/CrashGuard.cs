@@ -16,7 +16,7 @@ static class CrashGuard
 
     public static int Run(string dataFolder, bool showDialog, Func<int> body, TextWriter? console = null)
     {
-        console ??= Console.Error;
+        // The console is found only when there is something to say: making it costs the start a few milliseconds.
         _reported = 0;
         void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
         {
@@ -33,8 +33,9 @@ static class CrashGuard
     }
 
     /// <summary>Writes the report once per run (a second thread dying with the first says nothing new).</summary>
-    static void Report(string dataFolder, Exception ex, bool showDialog, TextWriter console)
+    static void Report(string dataFolder, Exception ex, bool showDialog, TextWriter? console)
     {
+        console ??= Console.Error;
         if (Interlocked.Exchange(ref _reported, 1) == 1) return;
         string? path = CrashReport.Write(dataFolder, ex, DateTime.UtcNow);
         string message = path is null

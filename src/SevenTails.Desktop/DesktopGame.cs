@@ -81,19 +81,31 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         return ((int)Math.Round(h * DesignWidth / (double)DesignHeight), h);
     }
 
+    string? _software;
+
+    /// <summary>
+    /// Only what the first frame needs: it shows the setup's first picture (the logo), and the runtime
+    /// and the scene are made in the frame after it (<see cref="StartGame"/>), so that nothing the
+    /// logo does not need stands between the window opening and its first picture.
+    /// </summary>
     protected override void LoadContent()
     {
         _pace = new FramePace(Window.Handle);
         _render = new MonoGameRenderContext(GraphicsDevice);
-        string? software = _render.CopyChangesOnly();
+        _software = _render.CopyChangesOnly();
+    }
+
+    void StartGame()
+    {
+        if (_render is not { } render) return;
         var input = new MonoGameInputSource(() => IsActive, () => Window.ClientBounds.Size);
         var pp = GraphicsDevice.PresentationParameters;
-        // Taken before the runtime starts its clock, so that the logo's three seconds are never short.
+        // Taken before the runtime starts its clock, so that the logo's three seconds are never short:
+        // the first frame's time is inside them.
         double startAge = ProgramAge();
         _runtime = GameBoot.CreateRuntime(_options, new HostDevices(_clock, null, input, _render, new SystemUrlOpener()), pp.BackBufferWidth, pp.BackBufferHeight);
         var log = _runtime.Log;
         _stats.Report = line => log.Info(line);
-        var render = _render;
         _stats.TextureBytes = () => (SevenTails.Toolkit.Stage.HasCurrent ? SevenTails.Toolkit.Stage.Current.PageBytesOnDevice : 0, render.GlyphPageBytes);
         _runtime.StartAge = startAge;
         // A frame does not wait for the disk when a setting changes.
@@ -104,7 +116,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _audio = audio as MonoGameAudioDevice;
         _runtime.UseAudio(audio);
         if (_sizeNote is not null) _runtime.Log.Info(_sizeNote);
-        if (software is not null) _runtime.Log.Info($"window: the renderer draws on the processor ({software}); only what changes is drawn and copied to the window");
+        if (_software is not null) _runtime.Log.Info($"window: the renderer draws on the processor ({_software}); only what changes is drawn and copied to the window");
         if (!GameBoot.Start(_runtime, _options, _setup, this, out _))
         {
             ExitCode = 1;
@@ -145,7 +157,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             _hidden = true;
             _pace?.Hide();
         }
-        if (_runtime is null) return;
+        if (_runtime is null)
+        {
+            // The first frame is the setup's first picture alone; the game starts once it is on screen.
+            if (!_firstFrameDrawn) return;
+            StartGame();
+            if (_runtime is null || ExitCode != 0) return;
+        }
         if (_runtime.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
         // Minimised, the music holds where it is and goes on from there when the window is back.
         if (_runtime.Audio is MonoGameAudioDevice audio && audio.IsPaused != WindowFit.IsMinimised(Window.Handle))
@@ -210,7 +228,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_runtime is null || _render is null) return;
+        if (_render is null || (_runtime is null && _firstFrameDrawn)) return;
         // Nothing is seen while the window is minimised or hidden: the game goes on (clocks, sound,
         // updates) but draws nothing until it is back.
         bool hidden = _pace?.IsHidden ?? false;
@@ -220,10 +238,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             return;
         }
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth != _runtime.ScreenWidth || pp.BackBufferHeight != _runtime.ScreenHeight)
-            _runtime.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
         _render.Begin(pp.BackBufferWidth, pp.BackBufferHeight);
-        _runtime.Draw(_render);
+        if (_runtime is null) _setup.DrawFirstFrame(_render, _render, pp.BackBufferWidth, pp.BackBufferHeight);
+        else
+        {
+            if (pp.BackBufferWidth != _runtime.ScreenWidth || pp.BackBufferHeight != _runtime.ScreenHeight)
+                _runtime.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+            _runtime.Draw(_render);
+        }
         _stats.PartEnded(FrameStats.Part.DrawList);
         // Only what changed is drawn again, and a still screen is not presented again: the last frame
         // presented stands until the window says it was uncovered. A screenshot or the first frame

@@ -532,7 +532,7 @@ sealed class QuadBatch : IDisposable
         {
             // The device's clear fills the whole back buffer whatever the clip, so a part is cleared by
             // drawing the colour over it.
-            if (area == new Rectangle(0, 0, _width, _height)) _device.Clear(colour);
+            if (area == new Rectangle(0, 0, _width, _height)) ClearWhole(colour);
             else Fill(area, colour);
         }
         _device.BlendState = BlendState.AlphaBlend;
@@ -571,6 +571,18 @@ sealed class QuadBatch : IDisposable
         }
         _device.BlendState = BlendState.AlphaBlend;
         LastFilled += filled;
+    }
+
+    /// <summary>
+    /// The whole back buffer cleared with the scissor test off: with it on, the device clears within the
+    /// scissor rectangle even when that is the whole buffer, and a renderer on the processor then clears
+    /// by drawing, with a shader of its own compiled on the first frame (8 ms before the first picture).
+    /// </summary>
+    void ClearWhole(Color color)
+    {
+        _device.RasterizerState = RasterizerState.CullNone;
+        _device.Clear(color);
+        _device.RasterizerState = _rasterizer;
     }
 
     void Fill(Rectangle area, Color color) => DrawOpaque(_white ??= White(_device), area, color);

@@ -11,6 +11,14 @@ public interface IGameSetup
     /// </summary>
     void Prepare(LaunchOptions options) { }
 
+    /// <summary>
+    /// A window host's first frame, drawn before the runtime is made and the scene is built (they are
+    /// made in the next frame): what the player should see the moment the window can show anything,
+    /// drawn into a frame of <paramref name="screenWidth"/> x <paramref name="screenHeight"/> pixels.
+    /// False when there is nothing to draw; the host's clear colour is then all the frame shows.
+    /// </summary>
+    bool DrawFirstFrame(IGraphicsDevice graphics, IRenderContext context, int screenWidth, int screenHeight) => false;
+
     void Build(GameRuntime runtime, LaunchOptions options);
 
     /// <summary>What scripts see, asked in order (the UI first); the plain scene objects are always asked last.</summary>
@@ -32,13 +40,15 @@ public static class GameBoot
     public static string DefaultAssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>
-    /// What a window host calls first, before its window opens: worker threads begin the engine's
-    /// share of the start meanwhile (the font files read; the log, the settings writer, the HTTP stack
-    /// and the system's description made ready), then the game's own (<see cref="IGameSetup.Prepare"/>). Nothing depends on it: a
-    /// host that does not call it (headless, the tests) starts the same, only on one thread.
+    /// What a window host calls first, before its window opens: worker threads begin the game's share
+    /// of the start (<see cref="IGameSetup.Prepare"/>) first, as it holds what the first frame shows,
+    /// then the engine's (the font files read; the log, the settings writer, the HTTP stack and the
+    /// system's description made ready). Nothing depends on it: a host that does not call it
+    /// (headless, the tests) starts the same, only on one thread.
     /// </summary>
     public static void Prepare(LaunchOptions options, IGameSetup setup)
     {
+        setup.Prepare(options);
         string fonts = Path.Combine(options.AssetsDir ?? DefaultAssetsFolder, FontsFolder);
         Task.Run(() =>
         {
@@ -58,7 +68,6 @@ public static class GameBoot
             SettingsStore.WarmUp();
             HttpService.WarmUp();
         });
-        setup.Prepare(options);
     }
 
     public static GameRuntime CreateRuntime(LaunchOptions options, HostDevices devices, int screenWidth, int screenHeight)

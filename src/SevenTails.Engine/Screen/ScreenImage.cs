@@ -55,16 +55,11 @@ public sealed class ScreenImageRenderer : IRuntimeSystem
         var roots = runtime.Scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
         if (_images.Count == 0 && _texts.Count == 0) return;
-        float scale = Math.Min(runtime.ScreenWidth / 640f, runtime.ScreenHeight / 1136f);
-        float ox = (runtime.ScreenWidth - 640 * scale) / 2, oy = (runtime.ScreenHeight - 1136 * scale) / 2;
-        context.SetView(scale, ox, oy);
-        var uv = new RectF(0, 0, 1, 1);
+        var view = SetDesignView(context, runtime.ScreenWidth, runtime.ScreenHeight);
         foreach (var img in _images)
         {
             if (img.Color.A <= 0) continue;
-            var area = img.Area ?? new RectF(-ox / scale, -oy / scale, runtime.ScreenWidth / scale, runtime.ScreenHeight / scale);
-            var tex = img.Texture ?? (_white ??= runtime.Graphics.CreateTexture(1, 1, [255, 255, 255, 255]));
-            context.DrawQuad(tex, QuadCorners.FromRect(Affine2D.Identity, area.X, area.Y, area.Width, area.Height), uv, img.Color);
+            DrawPicture(context, view, img.Texture ?? (_white ??= White(runtime.Graphics)), img.Area, img.Color);
         }
         var font = runtime.Fonts.Fallback;
         if (font is null) return;
@@ -79,6 +74,28 @@ public sealed class ScreenImageRenderer : IRuntimeSystem
             }
         }
     }
+
+    /// <summary>The design area (640 x 1136) fitted into the screen and centred, as the UI is; the view is set to it.</summary>
+    public static DesignView SetDesignView(IRenderContext context, int screenWidth, int screenHeight)
+    {
+        float scale = Math.Min(screenWidth / 640f, screenHeight / 1136f);
+        var view = new DesignView(scale, (screenWidth - 640 * scale) / 2, (screenHeight - 1136 * scale) / 2, screenWidth, screenHeight);
+        context.SetView(view.Scale, view.OffsetX, view.OffsetY);
+        return view;
+    }
+
+    /// <summary>
+    /// One picture in design coordinates, the way a <see cref="ScreenImage"/> is drawn; a null
+    /// <paramref name="area"/> covers the whole screen, the bands beside the design area included.
+    /// </summary>
+    public static void DrawPicture(IRenderContext context, in DesignView view, ITexture texture, RectF? area, Color4 color)
+    {
+        var a = area ?? new RectF(-view.OffsetX / view.Scale, -view.OffsetY / view.Scale, view.ScreenWidth / view.Scale, view.ScreenHeight / view.Scale);
+        context.DrawQuad(texture, QuadCorners.FromRect(Affine2D.Identity, a.X, a.Y, a.Width, a.Height), new RectF(0, 0, 1, 1), color);
+    }
+
+    /// <summary>The one-pixel white texture that plain rectangles are drawn with.</summary>
+    public static ITexture White(IGraphicsDevice graphics) => graphics.CreateTexture(1, 1, [255, 255, 255, 255]);
 
     void Collect(GameObject o)
     {
@@ -96,6 +113,9 @@ public sealed class ScreenImageRenderer : IRuntimeSystem
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 }
+
+/// <summary>The design area's place on a screen: stage pixel = design * scale + offset.</summary>
+public readonly record struct DesignView(float Scale, float OffsetX, float OffsetY, int ScreenWidth, int ScreenHeight);
 
 /// <summary>Decodes pictures for the graphics device.</summary>
 public static class Pictures
@@ -144,14 +164,20 @@ public sealed class PictureRead
 
     public string File { get; }
 
+    ITexture? _texture;
+    IGraphicsDevice? _device;
+
     /// <summary>
     /// The texture, once the worker is done (waiting for it if it is not: it began long before and the
-    /// picture is needed now). Throws what reading the file threw, or <see cref="InvalidDataException"/>
-    /// when it is not a picture.
+    /// picture is needed now); asked again on the same device, the same texture. Throws what reading
+    /// the file threw, or <see cref="InvalidDataException"/> when it is not a picture, each time it is asked.
     /// </summary>
     public ITexture Load(IGraphicsDevice graphics)
     {
+        if (_texture is not null && ReferenceEquals(_device, graphics)) return _texture;
         var (width, height, pixels) = _work.GetAwaiter().GetResult();
-        return graphics.CreatePremultipliedTexture(width, height, pixels);
+        _texture = graphics.CreatePremultipliedTexture(width, height, pixels);
+        _device = graphics;
+        return _texture;
     }
 }

@@ -46,6 +46,29 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
         AssetStore.ReadAhead<CharacterConfig>(assets, CharacterConfig.AssetPath);
     }
 
+    /// <summary>The logo's warm backdrop, behind its picture and in the bands beside the design area.</summary>
+    static readonly Color4 LogoBackdrop = new(0.99f, 0.86f, 0.66f, 1);
+
+    /// <summary>The logo's picture covers the design area.</summary>
+    static readonly RectF LogoArea = new(0, 0, 640, 1136);
+
+    /// <summary>
+    /// The logo as its first frame shows it (the backdrop, the picture not yet faded), before the scene
+    /// exists; the logo object takes the same texture once it is built. A picture that cannot be read
+    /// leaves the backdrop alone here, and is logged when the scene is built and meets it again.
+    /// </summary>
+    public bool DrawFirstFrame(IGraphicsDevice graphics, IRenderContext context, int screenWidth, int screenHeight)
+    {
+        if (_logo is null) return false;
+        var view = ScreenImageRenderer.SetDesignView(context, screenWidth, screenHeight);
+        ScreenImageRenderer.DrawPicture(context, view, ScreenImageRenderer.White(graphics), null, LogoBackdrop);
+        ITexture? picture = null;
+        try { picture = _logo.Load(graphics); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException) { }
+        if (picture is not null) ScreenImageRenderer.DrawPicture(context, view, picture, LogoArea, Color4.White);
+        return true;
+    }
+
     static string LogoFile(string assetsFolder) => Path.GetFullPath(Path.Combine(assetsFolder, "logo", "logo.png"));
 
     public void Build(GameRuntime runtime, LaunchOptions options)
@@ -120,9 +143,9 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
     GameObject BuildLogo(GameRuntime runtime)
     {
         var logo = runtime.CreateObject(LogoObject);
-        runtime.CreateObject("Backdrop", logo).AddComponent<ScreenImage>().Color = new Color4(0.99f, 0.86f, 0.66f, 1);
+        runtime.CreateObject("Backdrop", logo).AddComponent<ScreenImage>().Color = LogoBackdrop;
         var image = runtime.CreateObject("Image", logo).AddComponent<ScreenImage>();
-        image.Area = new RectF(0, 0, 640, 1136);
+        image.Area = LogoArea;
         string file = LogoFile(runtime.Assets.Folder);
         try
         {
