@@ -93,6 +93,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _pace = new FramePace(Window.Handle);
         _render = new MonoGameRenderContext(GraphicsDevice);
         _software = _render.CopyChangesOnly();
+        // A renderer on the processor sizes its back buffer to the window only when it presents, and the
+        // window was made at MonoGame's default size first: without this the first frame would be drawn
+        // into a buffer of that size, and only part of the logo would show.
+        if (_software is not null) GraphicsDevice.Present();
     }
 
     void StartGame()
