@@ -142,10 +142,10 @@ static class GameBenchmark
                 double titleAt = title is null ? double.NaN : tour.ClockStart + title.Start + title.WorkMs / 1000;
                 Console.WriteLine(string.Format(inv, "start to title: {0:0.000} s (the logo alone is 3 s)", titleAt));
                 Figure("title_s", titleAt, "0.000");
-                // The first two frames of each run are the window's own start: the first picture (compiling
-                // the drawing code), counted in the first-frame figure, and the game's start behind it (the
-                // runtime and the scene made, the first calls of every component), not here.
-                var frames = tour.Frames.Skip(2).ToList();
+                // The first frame of each run is the window's own start (the first picture, compiling the
+                // drawing code): it is counted in the first-frame figure, not here. The game's start behind
+                // it (the runtime and the scene made, then the first calls of every component) is counted.
+                var frames = tour.Frames.Skip(1).ToList();
                 FrameSpan("tour", frames, Figure);
                 Console.WriteLine(string.Format(inv, "peak working set over the tour: {0:0} MB", tour.PeakWorkingSet / 1048576.0));
                 Figure("tour_peak_ws_mb", tour.PeakWorkingSet / 1048576.0, "0");
@@ -156,7 +156,7 @@ static class GameBenchmark
             if (phases.Contains("whole"))
             {
                 var whole = RunGame(game, work, "whole", WholeGameScript(), hideAt: null, extra: " --pref guide=0");
-                var frames = whole.Frames.Skip(2).ToList(); // the window's start, as in the tour
+                var frames = whole.Frames.Skip(1).ToList(); // the window's first frame, as in the tour
                 FrameSpan("whole game", frames, Figure);
                 // A level runs from the curtain that closes over the screen before it (level selection, or the
                 // previous level's end window) to the curtain before the next one; its end window (with its

@@ -165,8 +165,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         {
             // The first frame is the setup's first picture alone; the game starts once it is on screen.
             if (!_firstFrameDrawn) return;
+            // The game's start has a frame of its own, and its first tick (every component's first
+            // call) comes in the next: together they made one frame of 40 ms and more. The logo stays
+            // on screen meanwhile, as nothing is drawn or presented in this frame.
             StartGame();
-            if (_runtime is null || ExitCode != 0) return;
+            _starting = true;
+            _stats.PartEnded(FrameStats.Part.Update);
+            return;
         }
         if (_runtime.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
         // Minimised, the music holds where it is and goes on from there when the window is back.
@@ -232,7 +237,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_render is null || (_runtime is null && _firstFrameDrawn)) return;
+        if (_render is null) return;
+        if (_starting || (_runtime is null && _firstFrameDrawn))
+        {
+            // The frame that starts the game (or one where it could not start) shows what is there.
+            _starting = false;
+            _presented = false;
+            return;
+        }
         // Nothing is seen while the window is minimised or hidden: the game goes on (clocks, sound,
         // updates) but draws nothing until it is back.
         bool hidden = _pace?.IsHidden ?? false;
@@ -287,7 +299,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         }
     }
 
-    bool _hidden, _presented = true, _loopStarted;
+    bool _hidden, _presented = true, _loopStarted, _starting;
     double _lastPresent;
 
     protected override void EndDraw()
