@@ -36,9 +36,10 @@ static class DrawListBenchmark
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int r = 0; r < rounds.Length; r++)
             {
-                var watch = Stopwatch.StartNew();
+                // A timestamp, not a stopwatch: the bench's own objects would count as the frames' allocations.
+                long start = Stopwatch.GetTimestamp();
                 for (int i = 0; i < frames; i++) screen.Frame(counter);
-                rounds[r] = watch.Elapsed.TotalMilliseconds * 1000 / frames;
+                rounds[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000 / frames;
             }
             double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(frames * rounds.Length);
             Array.Sort(rounds);
