@@ -75,14 +75,7 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         int lastBlockRow = (firstRow + rows) / 4;
         if (blocks.Length < (long)lastBlockRow * blockRow)
             throw new ArgumentException($"a {t.Width} x {t.Height} texture takes {Bc3Blocks.Length(t.Width, t.Height)} bytes of blocks, not {blocks.Length}", nameof(blocks));
-        var staging = _staging.Length >= blockRow ? _staging : _staging = new byte[blockRow];
-        int step = staging.Length / blockRow;
-        for (int by = firstRow / 4; by < lastBlockRow; by += step)
-        {
-            int n = Math.Min(step, lastBlockRow - by);
-            blocks.Slice(by * blockRow, n * blockRow).CopyTo(staging);
-            t.SetData(0, new Rectangle(0, by * 4, t.Width, n * 4), staging, 0, n * blockRow);
-        }
+        SendBands(t, blocks, firstRow / 4, rows / 4, blockRow, 4);
     }
 
     /// <summary>Draw calls of the last finished frame.</summary>
@@ -110,7 +103,7 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         if (pixels.Length < length)
             throw new ArgumentException($"a {width} x {height} texture takes {length} bytes of RGBA, not {pixels.Length}", nameof(pixels));
         var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
-        SendRows(texture, pixels, 0, height);
+        SendBands(texture, pixels, 0, height, width * 4, 1);
         return new GpuTexture(texture);
     }
 
@@ -131,23 +124,24 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         int rowBytes = t.Width * 4;
         if (pixels.Length < (firstRow + rows) * rowBytes)
             throw new ArgumentException($"a {t.Width} x {t.Height} texture takes {t.Width * t.Height * 4} bytes of RGBA, not {pixels.Length}", nameof(pixels));
-        SendRows(t, pixels, firstRow, rows);
+        SendBands(t, pixels, firstRow, rows, rowBytes, 1);
     }
 
     /// <summary>
-    /// MonoGame takes pixels from an array, and pages come from outside the managed heap: rows go up
-    /// a few at a time through one small array kept for the purpose.
+    /// MonoGame takes pixels from an array, and pages come from outside the managed heap: bands go up
+    /// a few at a time through one small array kept for the purpose. A band is
+    /// <paramref name="bandBytes"/> bytes and <paramref name="bandHeight"/> rows of the texture (a row
+    /// of pixels, or a row of 4 x 4 blocks).
     /// </summary>
-    void SendRows(Texture2D texture, ReadOnlySpan<byte> pixels, int firstRow, int rows)
+    void SendBands(Texture2D texture, ReadOnlySpan<byte> data, int firstBand, int bands, int bandBytes, int bandHeight)
     {
-        int row = texture.Width * 4;
-        var staging = _staging.Length >= row ? _staging : _staging = new byte[row];
-        int step = staging.Length / row;
-        for (int y = firstRow; y < firstRow + rows; y += step)
+        var staging = _staging.Length >= bandBytes ? _staging : _staging = new byte[bandBytes];
+        int step = staging.Length / bandBytes;
+        for (int b = firstBand; b < firstBand + bands; b += step)
         {
-            int n = Math.Min(step, firstRow + rows - y);
-            pixels.Slice(y * row, n * row).CopyTo(staging);
-            texture.SetData(0, new Rectangle(0, y, texture.Width, n), staging, 0, n * row);
+            int n = Math.Min(step, firstBand + bands - b);
+            data.Slice(b * bandBytes, n * bandBytes).CopyTo(staging);
+            texture.SetData(0, new Rectangle(0, b * bandHeight, texture.Width, n * bandHeight), staging, 0, n * bandBytes);
         }
     }
 
@@ -243,8 +237,6 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
     }
 
     /// <summary>Whole presents owed to textures let go; none once two frames have been presented whole.</summary>
-    internal int PresentsOwed => _presentsOwed;
-
     /// <summary>The box of what the last <see cref="EndFrame"/> drew again.</summary>
     public Rectangle LastChanged => _batch.LastChanged;
 
