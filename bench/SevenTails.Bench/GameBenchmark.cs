@@ -14,7 +14,10 @@ namespace SevenTails.Bench;
 /// window, back to the title): its longest frames, those of the first level alone, the working set at
 /// each level's end and how it grows from level to level. --phases picks some of first, tour, idle,
 /// whole. A frame's cost is measured from the start of its update to the end of its present, by the
-/// game itself (--frame-stats) and by the bare window alike.
+/// game itself (--frame-stats) and by the bare window alike. Each screen is given twice: its update
+/// and draw (the game's update, the draw list and sending it to the device: the work before the
+/// present) and its whole frame (with the present, which on a software renderer is also where the
+/// pixels are filled); the busiest of each is put against the bare window's whole frame.
 /// Needs a display (run under xvfb-run). Ends with one line of name=value figures.
 /// </summary>
 static class GameBenchmark
@@ -132,8 +135,9 @@ static class GameBenchmark
             Figure("bare_longest_frame_ms", bareMax, "0.0");
             Figure("bare_p99_frame_ms", bareP99, "0.0");
             Figure("bare_peak_ws_mb", bare.PeakWorkingSet / 1048576.0, "0");
-            double busiest = 0;
+            (double UpdateDraw, double Frame) busiest = (0, 0);
             long peak = 0;
+            static (double, double) Busier((double A, double B) x, (double A, double B) y) => (Math.Max(x.A, y.A), Math.Max(x.B, y.B));
 
             if (phases.Contains("tour"))
             {
@@ -150,7 +154,7 @@ static class GameBenchmark
                 Console.WriteLine(string.Format(inv, "peak working set over the tour: {0:0} MB", tour.PeakWorkingSet / 1048576.0));
                 Figure("tour_peak_ws_mb", tour.PeakWorkingSet / 1048576.0, "0");
                 peak = Math.Max(peak, tour.PeakWorkingSet);
-                busiest = Math.Max(busiest, ScreenCosts("the tour", frames, bareMean, Figure));
+                busiest = Busier(busiest, ScreenCosts("the tour", frames, bareMean, Figure));
             }
 
             if (phases.Contains("whole"))
@@ -197,9 +201,13 @@ static class GameBenchmark
                 MemoryAtPeak(whole);
                 Figure("whole_peak_ws_mb", whole.PeakWorkingSet / 1048576.0, "0");
                 peak = Math.Max(peak, whole.PeakWorkingSet);
-                busiest = Math.Max(busiest, ScreenCosts("the whole game", frames, bareMean, Figure, "whole_"));
+                busiest = Busier(busiest, ScreenCosts("the whole game", frames, bareMean, Figure, "whole_"));
             }
-            if (busiest > 0) Figure("busiest_ratio", busiest / bareMean, "0.00");
+            if (busiest.Frame > 0)
+            {
+                Figure("busiest_ratio", busiest.UpdateDraw / bareMean, "0.00");
+                Figure("busiest_frame_ratio", busiest.Frame / bareMean, "0.00");
+            }
 
             if (phases.Contains("idle"))
             {
@@ -257,12 +265,15 @@ static class GameBenchmark
         figure(name + "_frames_over_50ms", over, "0");
     }
 
-    /// <summary>Mean cost of a frame on each screen (after its first second on screen), against the bare frame; returns the busiest.</summary>
-    static double ScreenCosts(string what, List<Frame> frames, double bareMean, Action<string, double, string> figure, string prefix = "")
+    /// <summary>
+    /// Mean cost of a frame on each screen (after its first second on screen), against the bare frame:
+    /// its update and draw, and its whole frame with the present. Returns the busiest of each.
+    /// </summary>
+    static (double UpdateDraw, double Frame) ScreenCosts(string what, List<Frame> frames, double bareMean, Action<string, double, string> figure, string prefix = "")
     {
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "update, draw and present per frame over {0} (mean, after each screen's first second); bare window {1:0.000} ms:", what, bareMean));
-        double busiest = 0;
+        Console.WriteLine(string.Format(inv, "per frame over {0} (mean, after each screen's first second): update and draw (before the present), and the whole frame; bare window's whole frame {1:0.000} ms:", what, bareMean));
+        (double UpdateDraw, double Frame) busiest = (0, 0);
         foreach (var screen in frames.Select(f => f.Screen).Distinct())
         {
             // Each stretch of a screen settles for a second after it comes up.
@@ -273,14 +284,17 @@ static class GameBenchmark
                 for (int i = from; i <= to; i++) if (frames[i].Start >= settled) steady.Add(frames[i]);
             }
             if (steady.Count == 0) steady = frames.Where(f => f.Screen == screen).ToList();
-            double mean = steady.Average(f => f.WorkMs);
-            busiest = Math.Max(busiest, mean);
-            Console.WriteLine(string.Format(inv, "  {0,-16} {1,6:0.000} ms (x{2:0.00} the bare frame), {3} frames", screen, mean, mean / bareMean, steady.Count));
+            double whole = steady.Average(f => f.WorkMs);
+            double updateDraw = steady.Average(f => f.UpdateMs + f.DrawListMs + f.SendMs);
+            busiest = (Math.Max(busiest.UpdateDraw, updateDraw), Math.Max(busiest.Frame, whole));
+            Console.WriteLine(string.Format(inv, "  {0,-16} update and draw {1,6:0.000} ms (x{2:0.00} the bare frame), whole frame {3,6:0.000} ms (x{4:0.00}), {5} frames",
+                screen, updateDraw, updateDraw / bareMean, whole, whole / bareMean, steady.Count));
             // Where it went: the parts, and what was drawn against the window's area.
             Console.WriteLine(string.Format(inv, "  {0,-16} update {1:0.000}, draw list {2:0.000}, send {3:0.000}, present {4:0.000} ms; {5:0} quads, drawn again {6:0.00} of the window, filled {7:0.00} of it",
                 "", steady.Average(f => f.UpdateMs), steady.Average(f => f.DrawListMs), steady.Average(f => f.SendMs), steady.Average(f => f.PresentMs),
                 steady.Average(f => f.Quads), steady.Average(f => f.Changed) / WindowPixels, steady.Average(f => f.Filled) / WindowPixels));
-            figure(prefix + "frame_ms_" + screen, mean, "0.000");
+            figure(prefix + "update_draw_ms_" + screen, updateDraw, "0.000");
+            figure(prefix + "frame_ms_" + screen, whole, "0.000");
         }
         return busiest;
     }
