@@ -6,7 +6,7 @@ namespace SevenTails.Bench;
 
 /// <summary>
 /// The whole game in its window, side by side with a bare MonoGame window in the same run: process
-/// start to first frame (median of five starts each); start to the title; the longest and the
+/// start to first frame (median of seven starts each, taken in turn); start to the title; the longest and the
 /// 99th-percentile frame over a tour of every screen that can be reached (title, the seven profiles,
 /// the language switch, level selection through the curtain and back); peak working set; update and
 /// draw per frame on each screen against the bare window's whole frame; CPU used while idle on the
@@ -115,8 +115,10 @@ static class GameBenchmark
             if (phases.Contains("first"))
             {
                 string data = Path.Combine(work, "data");
-                double first = StartupBenchmark.Median(() => StartupBenchmark.TimeToFirstFrame(game, $"--bench-first-frame --size 540x960 --data-dir \"{data}\""));
-                double bareFirst = StartupBenchmark.Median(() => StartupBenchmark.TimeToFirstFrame(bench, BareWindow.Flag));
+                // Started in turn, seven of each: the medians.
+                var (first, bareFirst) = StartupBenchmark.MedianInTurn(
+                    () => StartupBenchmark.TimeToFirstFrame(game, $"--bench-first-frame --size 540x960 --data-dir \"{data}\""),
+                    () => StartupBenchmark.TimeToFirstFrame(bench, BareWindow.Flag), "game", "bare window");
                 Console.WriteLine(string.Format(inv, "first frame: game {0:0} ms, bare window {1:0} ms (x{2:0.00})", first, bareFirst, first / bareFirst));
                 Figure("first_frame_ms", first, "0");
                 Figure("bare_first_frame_ms", bareFirst, "0");

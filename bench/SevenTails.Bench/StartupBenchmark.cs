@@ -29,8 +29,8 @@ static class StartupBenchmark
             double window = double.NaN, bare = double.NaN;
             if (display)
             {
-                window = Median(() => TimeToFirstFrame(game, $"--bench-first-frame --size 540x960 --data-dir \"{data}\""));
-                bare = Median(() => TimeToFirstFrame(bench, BareWindow.Flag));
+                (window, bare) = MedianInTurn(() => TimeToFirstFrame(game, $"--bench-first-frame --size 540x960 --data-dir \"{data}\""),
+                    () => TimeToFirstFrame(bench, BareWindow.Flag), "game", "bare window");
                 Console.WriteLine($"window: first frame after {window:0} ms; bare MonoGame window: {bare:0} ms");
             }
             else Console.WriteLine("no display: window figures skipped (run under xvfb-run for them)");
@@ -58,6 +58,25 @@ static class StartupBenchmark
     {
         var xs = Enumerable.Range(0, Runs).Select(_ => measure()).Order().ToArray();
         return xs[xs.Length / 2];
+    }
+
+    /// <summary>
+    /// Medians of two measures taken in turn (a, b, a, b, ...), so that what the machine is doing
+    /// meanwhile falls on both alike; the samples are printed.
+    /// </summary>
+    internal static (double A, double B) MedianInTurn(Func<double> a, Func<double> b, string nameA, string nameB, int runs = 7)
+    {
+        var xs = new List<double>();
+        var ys = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            xs.Add(a());
+            ys.Add(b());
+        }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine($"  {nameA}: " + string.Join(", ", xs.Select(x => x.ToString("0", inv))) + " ms");
+        Console.WriteLine($"  {nameB}: " + string.Join(", ", ys.Select(x => x.ToString("0", inv))) + " ms");
+        return (xs.Order().ElementAt(runs / 2), ys.Order().ElementAt(runs / 2));
     }
 
     internal static double TimeToFirstFrame(string dll, string args)
