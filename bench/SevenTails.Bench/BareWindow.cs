@@ -45,16 +45,19 @@ sealed class BareWindow : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.Clear(Color.CornflowerBlue);
         base.Draw(gameTime);
-        if (_drawn) return;
-        _drawn = true;
-        Console.WriteLine(StartupBenchmark.FirstFrameMarker);
-        Console.Out.Flush();
-        if (_stats is null) Exit();
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
+        // The first frame is on screen once it has been presented, as the game marks its own.
+        if (!_drawn)
+        {
+            _drawn = true;
+            Console.WriteLine(StartupBenchmark.FirstFrameMarker);
+            Console.Out.Flush();
+            if (_stats is null) Exit();
+        }
         if (_stats is null) return;
         _stats.FrameEnded("bare", false);
         if (_stats.Now >= _seconds)

@@ -5,7 +5,7 @@ using SevenTails.Engine.Hosting;
 namespace SevenTails.Bench;
 
 /// <summary>
-/// Process start to the first drawn frame, measured from outside: each run starts a new process and
+/// Process start to the first frame presented, measured from outside: each run starts a new process and
 /// times until it prints the first-frame marker. The game in a window, the game headless and a bare
 /// MonoGame window are each run a few times and the medians compared; then the headless frame loop's
 /// own cost per frame and its allocations are measured in this process.

@@ -290,16 +290,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;
-            if (_options.BenchFirstFrame)
-            {
-                Console.WriteLine("first-frame");
-                Console.Out.Flush();
-                Exit();
-            }
+            _reportFirstFrame = _options.BenchFirstFrame;
         }
     }
 
-    bool _hidden, _presented = true, _loopStarted, _starting;
+    bool _hidden, _presented = true, _loopStarted, _starting, _reportFirstFrame;
     double _lastPresent;
 
     protected override void EndDraw()
@@ -307,6 +302,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         if (_presented) base.EndDraw();
         _stats.PartEnded(FrameStats.Part.Present);
         _stats.FrameEnded(ScreenName(), _pace?.IsHidden ?? false);
+        if (_reportFirstFrame)
+        {
+            // The benchmarks' mark: the first frame is on screen once it has been presented.
+            _reportFirstFrame = false;
+            Console.WriteLine("first-frame");
+            Console.Out.Flush();
+            Exit();
+        }
     }
 
     /// <summary>The topmost window on screen, for the frame figures: a game window by its class, a plain one (an advert) by its name.</summary>
