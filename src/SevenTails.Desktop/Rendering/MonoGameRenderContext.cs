@@ -236,7 +236,6 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         _presentsOwed = 2;
     }
 
-    /// <summary>Whole presents owed to textures let go; none once two frames have been presented whole.</summary>
     /// <summary>The box of what the last <see cref="EndFrame"/> drew again.</summary>
     public Rectangle LastChanged => _batch.LastChanged;
 
