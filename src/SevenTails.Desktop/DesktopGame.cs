@@ -163,8 +163,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         }
         if (_runtime is null)
         {
-            // The first frame is the setup's first picture alone; the game starts once it is on screen.
+            // The first frame is the setup's first picture alone; the game starts once it is on screen
+            // and what its start reads is in, or at the latest half a second after (its readers then
+            // do what is left themselves). The logo stays on screen meanwhile.
             if (!_firstFrameDrawn) return;
+            if (!MayStart(_readingAhead, _clock.Seconds - _readAheadBegun)) return;
             // The game's start has a frame of its own, and its first tick (every component's first
             // call) comes in the next: together they made one frame of 40 ms and more. The logo stays
             // on screen meanwhile, as nothing is drawn or presented in this frame.
@@ -297,6 +300,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     bool _hidden, _presented = true, _loopStarted, _starting, _reportFirstFrame;
     double _lastPresent;
 
+    /// <summary>What the game's start reads and the sound device, begun once the first frame is on screen.</summary>
+    Task? _readingAhead;
+    double _readAheadBegun;
+
+    /// <summary>How long the game's start waits for its reading ahead, at most.</summary>
+    internal const double ReadAheadWaitSeconds = 0.5;
+
+    /// <summary>
+    /// Whether the game may start: its reading ahead has ended (whether it worked or not), or has been
+    /// waited for as long as it may be (a sound device or a disk that never answers must not keep the
+    /// logo up for ever).
+    /// </summary>
+    internal static bool MayStart(Task? readingAhead, double waitedSeconds) =>
+        readingAhead is null || readingAhead.IsCompleted || waitedSeconds >= ReadAheadWaitSeconds;
+
     protected override void EndDraw()
     {
         if (_presented) base.EndDraw();
@@ -309,6 +327,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             Console.WriteLine("first-frame");
             Console.Out.Flush();
             Exit();
+        }
+        if (_firstFrameDrawn && _readingAhead is null)
+        {
+            // Begun before the window opened, this made it slower to open; it has the logo's time now.
+            _readAheadBegun = _clock.Seconds;
+            _readingAhead = Task.WhenAll(GameBoot.ReadAhead(_options, _setup), MonoGameAudioDevice.OpenAhead());
         }
     }
 

@@ -70,7 +70,6 @@ public static class Program
         using var signals = new QuitSignals();
         var setup = Setup(options);
         GameBoot.Prepare(options, setup);
-        Audio.MonoGameAudioDevice.OpenAhead();
         using var game = new DesktopGame(options, setup) { QuitSignals = signals };
         game.Run();
         return game.ExitCode;

@@ -39,10 +39,17 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     static Task<Exception?>? _opening;
 
     /// <summary>
-    /// Begins opening the sound device on a worker thread, while the window opens (finding and opening
-    /// it takes a while); <see cref="Create"/> then takes what came of it.
+    /// Begins opening the sound device on a worker thread (finding and opening it takes a while);
+    /// <see cref="Create"/> then takes what came of it. The task ends when the opening has.
     /// </summary>
-    public static void OpenAhead() => Interlocked.CompareExchange(ref _opening, Task.Run(Open), null);
+    public static Task OpenAhead()
+    {
+        var opening = new Task<Exception?>(Open);
+        var begun = Interlocked.CompareExchange(ref _opening, opening, null);
+        if (begun is not null) return begun;
+        opening.Start(TaskScheduler.Default);
+        return opening;
+    }
 
     /// <summary>Opens the device; the reason when there is none.</summary>
     static Exception? Open()

@@ -3,8 +3,8 @@ using System.Collections.Concurrent;
 namespace SevenTails.Engine;
 
 /// <summary>
-/// Reading begun on worker threads while the window opens, for what the first frames read (the data
-/// tables, the fonts), before any runtime exists. Each result is taken once, by the reader that would
+/// Reading begun on worker threads while the window opens and its first frame shows, for what the
+/// first frames read (the data tables, the fonts), before any runtime exists. Each result is taken once, by the reader that would
 /// otherwise have done the work itself: a result that is ready is used; one that is not ready yet, or
 /// whose work failed, is dropped, and the reader does the work as it always did (and logs what went
 /// wrong). So nothing ever waits for a worker, and a read ahead can only make the start quicker.
@@ -25,6 +25,9 @@ public static class ReadAhead
         value = ready;
         return true;
     }
+
+    /// <summary>Ends when every read begun so far and not yet taken has ended, whether it worked or not.</summary>
+    public static Task Ended() => Task.WhenAll(Work.Values.Select(t => t.ContinueWith(_ => { }, TaskScheduler.Default)));
 
     /// <summary>Waits until every read begun so far has ended (tests: so that "ready" is certain).</summary>
     internal static void WaitForAll(TimeSpan timeout)

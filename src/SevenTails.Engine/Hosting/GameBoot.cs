@@ -7,9 +7,16 @@ public interface IGameSetup
 {
     /// <summary>
     /// Called by a window host as early as it can, before the window opens: work that the first frame
-    /// needs and that a worker thread can do meanwhile (reading the logo) begins here.
+    /// needs and that a worker thread can do meanwhile (reading the logo) begins here. Nothing else:
+    /// work beside the window's opening slows it, so the rest waits for <see cref="ReadAhead"/>.
     /// </summary>
     void Prepare(LaunchOptions options) { }
+
+    /// <summary>
+    /// Called by a window host once its first frame is on screen, before the runtime is made: what the
+    /// game's start reads (its tables) begins on worker threads.
+    /// </summary>
+    void ReadAhead(LaunchOptions options) { }
 
     /// <summary>
     /// A window host's first frame, drawn before the runtime is made and the scene is built (they are
@@ -40,23 +47,32 @@ public static class GameBoot
     public static string DefaultAssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>
-    /// What a window host calls first, before its window opens: worker threads begin the game's share
-    /// of the start (<see cref="IGameSetup.Prepare"/>) first, as it holds what the first frame shows,
-    /// then the engine's (the font files read; the log, the settings writer, the HTTP stack and the
-    /// system's description made ready). Nothing depends on it: a host that does not call it
-    /// (headless, the tests) starts the same, only on one thread.
+    /// What a window host calls first, before its window opens: a worker thread begins what the first
+    /// frame shows (<see cref="IGameSetup.Prepare"/>). Nothing depends on it: a host that does not call
+    /// it (headless, the tests) starts the same, only on one thread.
     /// </summary>
-    public static void Prepare(LaunchOptions options, IGameSetup setup)
+    public static void Prepare(LaunchOptions options, IGameSetup setup) => setup.Prepare(options);
+
+    /// <summary>
+    /// What a window host calls once its first frame is on screen: worker threads begin the game's
+    /// reading ahead (<see cref="IGameSetup.ReadAhead"/>) and the engine's (the font files read; the
+    /// log, the settings writer, the HTTP stack and the system's description made ready). Begun
+    /// beside the window's opening, this work made it about 20 ms slower to open (the system
+    /// libraries it loads and the window's own wait on one another). Nothing depends on it, as with
+    /// <see cref="Prepare"/>; the task it returns ends when all of it has (a host may wait a while for
+    /// it, so that the start finds it done).
+    /// </summary>
+    public static Task ReadAhead(LaunchOptions options, IGameSetup setup)
     {
-        setup.Prepare(options);
+        setup.ReadAhead(options);
         string fonts = Path.Combine(options.AssetsDir ?? DefaultAssetsFolder, FontsFolder);
-        Task.Run(() =>
+        var faces = Task.Run(() =>
         {
             if (!Directory.Exists(fonts)) return;
             foreach (var file in Directory.EnumerateFiles(fonts))
                 if (Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf") FontLibrary.ReadAhead(file);
         });
-        Task.Run(() =>
+        var warm = Task.Run(() =>
         {
             // What the log's first line needs (the local time zone, the culture's data, the console,
             // the version and the system's description), each slow the first time only.
@@ -68,6 +84,8 @@ public static class GameBoot
             SettingsStore.WarmUp();
             HttpService.WarmUp();
         });
+        // The font files are begun by the first task, so the reads are gathered once it has ended.
+        return Task.WhenAll(faces, warm).ContinueWith(_ => Engine.ReadAhead.Ended(), TaskScheduler.Default).Unwrap();
     }
 
     public static GameRuntime CreateRuntime(LaunchOptions options, HostDevices devices, int screenWidth, int screenHeight)

@@ -35,11 +35,13 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
     /// <summary>The platform services the scene was given, once it is built.</summary>
     public PlatformServices? Platform { get; private set; }
 
-    /// <summary>The logo is read and decoded, and the data tables read, while the window opens.</summary>
-    public void Prepare(LaunchOptions options)
+    /// <summary>The logo is read and decoded while the window opens.</summary>
+    public void Prepare(LaunchOptions options) => _logo = Pictures.ReadAhead(LogoFile(options.AssetsDir ?? GameBoot.DefaultAssetsFolder));
+
+    /// <summary>The data tables are read while the logo is on screen.</summary>
+    public void ReadAhead(LaunchOptions options)
     {
         string assets = options.AssetsDir ?? GameBoot.DefaultAssetsFolder;
-        _logo = Pictures.ReadAhead(LogoFile(assets));
         AssetStore.ReadAhead<languageConfig>(assets, languageConfig.AssetPath);
         AssetStore.ReadAhead<artResourceConfig>(assets, artResourceConfig.AssetPath);
         AssetStore.ReadAhead<levelConfig>(assets, levelConfig.AssetPath);
