@@ -277,7 +277,8 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         var tr = Vertex(corners.X1, corners.Y1, c, uv.Right, uv.Y);
         var br = Vertex(corners.X2, corners.Y2, c, uv.Right, uv.Bottom);
         var bl = Vertex(corners.X3, corners.Y3, c, uv.X, uv.Bottom);
-        _batch.Add(gpu.Texture, tl, tr, br, bl, c.A == 255 ? OpaquePixels(tl.Position, br.Position, tr.Position, bl.Position, uv, opaqueUv) : default);
+        // Only a colour opaque through and through keeps the texture's opaque part so.
+        _batch.Add(gpu.Texture, tl, tr, br, bl, color.A >= 1 ? OpaquePixels(tl.Position, br.Position, tr.Position, bl.Position, uv, opaqueUv) : default);
     }
 
     /// <summary>

@@ -133,10 +133,7 @@ internal sealed class DrawList
             ref var cmd = ref _commands[(int)(_order[i] & 0xFFFFFFF)];
             switch (cmd.Kind)
             {
-                case Kind.Quad:
-                    if (cmd.Opaque.Width > 0 && cmd.Opaque.Height > 0 && cmd.Color.A >= 1) context.DrawQuad((ITexture)cmd.Key!, cmd.Corners, cmd.Uv, cmd.Color, cmd.Opaque);
-                    else context.DrawQuad((ITexture)cmd.Key!, cmd.Corners, cmd.Uv, cmd.Color);
-                    break;
+                case Kind.Quad: context.DrawQuad((ITexture)cmd.Key!, cmd.Corners, cmd.Uv, cmd.Color, cmd.Opaque); break;
                 case Kind.Text: context.DrawText((FontFace)cmd.Key!, cmd.Size, cmd.Text!, cmd.Transform, cmd.Color); break;
                 case Kind.PushClip: context.PushClip(cmd.Bounds); break;
                 case Kind.PopClip: context.PopClip(); break;

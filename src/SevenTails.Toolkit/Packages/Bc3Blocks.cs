@@ -37,11 +37,10 @@ public static class Bc3Blocks
     }
 
     /// <summary>An RGB565 colour as 8-bit channels (the top bits repeated into the low ones).</summary>
-    public static (int R, int G, int B) Expand565(int c)
-    {
-        int r = (c >> 11) & 31, g = (c >> 5) & 63, b = c & 31;
-        return ((r << 3) | (r >> 2), (g << 2) | (g >> 4), (b << 3) | (b >> 2));
-    }
+    public static (int R, int G, int B) Expand565(int c) => (Expand((c >> 11) & 31, 5), Expand((c >> 5) & 63, 6), Expand(c & 31, 5));
+
+    /// <summary>A 5-bit or 6-bit channel as 8 bits, its top bits repeated into the low ones.</summary>
+    public static int Expand(int value, int bits) => (value << (8 - bits)) | (value >> (2 * bits - 8));
 
     /// <summary>The four colours of a block from its two ends (RGB, 8 bits a channel, 12 values).</summary>
     public static void ColourPalette(int c0, int c1, Span<int> palette)

@@ -243,8 +243,7 @@ public static class Bc3Encoder
             for (int a = 0; a <= top; a++)
                 for (int b = 0; b <= top; b++)
                 {
-                    int ea = bits == 5 ? (a << 3) | (a >> 2) : (a << 2) | (a >> 4);
-                    int eb = bits == 5 ? (b << 3) | (b >> 2) : (b << 2) | (b >> 4);
+                    int ea = Bc3Blocks.Expand(a, bits), eb = Bc3Blocks.Expand(b, bits);
                     int error = Math.Abs((2 * ea + eb + 1) / 3 - v) * 1024 + Math.Abs(ea - eb);
                     if (error < bestError) { bestError = error; table[v] = ((byte)a, (byte)b); }
                 }
