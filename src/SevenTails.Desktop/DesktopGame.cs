@@ -165,7 +165,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         {
             // The first frame is the setup's first picture alone; the game starts once it is on screen
             // and what its start reads is in, or at the latest half a second after (its readers then
-            // do what is left themselves). The logo stays on screen meanwhile.
+            // do what is left themselves).
             if (!_firstFrameDrawn) return;
             if (!MayStart(_readingAhead, _clock.Seconds - _readAheadBegun)) return;
             // The game's start has a frame of its own, and its first tick (every component's first
@@ -293,11 +293,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;
-            _reportFirstFrame = _options.BenchFirstFrame;
+            _firstFrameEnding = true;
         }
     }
 
-    bool _hidden, _presented = true, _loopStarted, _starting, _reportFirstFrame;
+    /// <summary>Set from the first frame's drawing to the end of its present.</summary>
+    bool _firstFrameEnding;
+
+    bool _hidden, _presented = true, _loopStarted, _starting;
     double _lastPresent;
 
     /// <summary>What the game's start reads and the sound device, begun once the first frame is on screen.</summary>
@@ -320,20 +323,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         if (_presented) base.EndDraw();
         _stats.PartEnded(FrameStats.Part.Present);
         _stats.FrameEnded(ScreenName(), _pace?.IsHidden ?? false);
-        if (_reportFirstFrame)
+        if (!_firstFrameEnding) return;
+        _firstFrameEnding = false;
+        if (_options.BenchFirstFrame)
         {
             // The benchmarks' mark: the first frame is on screen once it has been presented.
-            _reportFirstFrame = false;
             Console.WriteLine("first-frame");
             Console.Out.Flush();
             Exit();
         }
-        if (_firstFrameDrawn && _readingAhead is null)
-        {
-            // Begun before the window opened, this made it slower to open; it has the logo's time now.
-            _readAheadBegun = _clock.Seconds;
-            _readingAhead = Task.WhenAll(GameBoot.ReadAhead(_options, _setup), MonoGameAudioDevice.OpenAhead());
-        }
+        // Begun before the window opened, this made it slower to open; it has the logo's time now.
+        _readAheadBegun = _clock.Seconds;
+        _readingAhead = Task.WhenAll(GameBoot.ReadAhead(_options, _setup), MonoGameAudioDevice.OpenAhead());
     }
 
     /// <summary>The topmost window on screen, for the frame figures: a game window by its class, a plain one (an advert) by its name.</summary>
