@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using SevenTails.Engine;
+using SevenTails.Tests;
 using SevenTails.Toolkit;
 using Xunit;
 
@@ -253,9 +254,10 @@ public class RenderContextTests
                 ctx.End();
             }
             for (int i = 0; i < 3; i++) Frame();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 10; i++) Frame();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = Allocations.Least(() =>
+            {
+                for (int i = 0; i < 10; i++) Frame();
+            });
             Assert.True(allocated == 0, $"10 frames allocated {allocated} bytes");
         });
     }

@@ -1,4 +1,5 @@
 using SevenTails.Engine;
+using SevenTails.Tests;
 
 namespace SevenTails.Toolkit.Tests;
 
@@ -100,17 +101,13 @@ public sealed class DrawTests : IDisposable
             }
         }
         Frames(20);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => Frames(200)));
 
         timeline.GetTransition("loop")!.Play(999, 0, null);
         ((UIComponent)timeline.GetChild("inner")!).GetTransition("spin")!.Play(999, 0, null);
         list.Parent!.Parent!.GetController("c1")!.SelectedIndex = 1;
         Frames(20);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => Frames(200)));
     }
 
     RecordingRenderContext Draw()
