@@ -204,12 +204,17 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         // renderers' swap copies the back buffer to the window and leaves it as it was, so the frames
         // after it are drawn in part as before: a release costs two copies of the window (a millisecond
         // each), not two frames drawn whole.
-        if (_presentsOwed > 0 && size == _swappedSize && _copy.FitsWindow(size.BackBufferWidth, size.BackBufferHeight))
+        // The window system is asked for the window's size once a frame.
+        if (size == _swappedSize && _copy.FitsWindow(size.BackBufferWidth, size.BackBufferHeight))
         {
-            _presentsOwed--;
-            return true;
+            if (_presentsOwed > 0)
+            {
+                _presentsOwed--;
+                return true;
+            }
+            _copy.Copy(areas, size.BackBufferHeight);
+            return false;
         }
-        if (size == _swappedSize && _copy.Copy(areas, size.BackBufferWidth, size.BackBufferHeight)) return false;
         if (_presentsOwed > 0) _presentsOwed--;
         _swappedSize = size;
         // The first present at a size: the driver makes a new back buffer, which holds nothing to build on.

@@ -337,9 +337,9 @@ sealed class QuadBatch : IDisposable
     /// walking down from the top, a quad whose part there lies inside the opaque part of one above it
     /// is hidden. The part of a shown quad that an opaque part above covers along a whole side is cut
     /// off in <see cref="_parts"/> (a backdrop beside the edge of a sliding curtain shows in a strip).
-    /// <paramref name="covered"/>: one opaque part covers the whole area. False when no quad is hidden.
+    /// <paramref name="covered"/>: one opaque part covers the whole area; <paramref name="hidden"/>: the quads hidden.
     /// </summary>
-    bool Visible(Frame f, Rectangle area, out bool covered, out int hidden)
+    void Visible(Frame f, Rectangle area, out bool covered, out int hidden)
     {
         int n = f.Quads;
         if (_visible.Length < n)
@@ -384,7 +384,6 @@ sealed class QuadBatch : IDisposable
         }
         for (int k = 0; k < occluders; k++)
             if (_occluders[k].Contains(area)) covered = true;
-        return hidden > 0;
     }
 
     /// <summary>

@@ -72,13 +72,12 @@ sealed class SubBufferCopy
     }
 
     /// <summary>
-    /// Copies rectangles of the back buffer (top-left origin, in pixels) to the window. False when the
-    /// window is not the back buffer's size (while it is being made or resized): nothing is copied,
-    /// and the frame must be presented whole.
+    /// Copies rectangles of the back buffer (top-left origin, in pixels) to the window; only once
+    /// <see cref="FitsWindow"/> has said the window is the back buffer's size (while it is being made
+    /// or resized it is not, and the frame must be presented whole).
     /// </summary>
-    public bool Copy(IReadOnlyList<Rectangle> areas, int backBufferWidth, int backBufferHeight)
+    public void Copy(IReadOnlyList<Rectangle> areas, int backBufferHeight)
     {
-        if (!FitsWindow(backBufferWidth, backBufferHeight)) return false;
         IntPtr dpy = _display(), win = _drawable();
         // The window system counts rows from the bottom.
         for (int i = 0; i < areas.Count; i++)
@@ -86,7 +85,6 @@ sealed class SubBufferCopy
             var area = areas[i];
             if (!area.IsEmpty) _copy(dpy, win, area.X, backBufferHeight - area.Bottom, area.Width, area.Height);
         }
-        return true;
     }
 
     /// <summary>

@@ -15,13 +15,12 @@ namespace SevenTails.ContentBuilder.Art;
 /// </summary>
 public static class Bc3Encoder
 {
-    /// <summary>The blocks of a picture whose sides are multiples of 4 (the packer's pages are).</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> premultipliedRgba)
+    /// <summary>The blocks of a picture whose sides are multiples of 4 (the packer's pages are); the pixels are only read.</summary>
+    public static byte[] Encode(int width, int height, byte[] premultipliedRgba)
     {
         if (premultipliedRgba.Length != width * height * 4) throw new ArgumentException($"{width} x {height} pixels take {width * height * 4} bytes, not {premultipliedRgba.Length}");
         var blocks = new byte[Bc3Blocks.Length(width, height)];
         int across = (width + 3) / 4, down = (height + 3) / 4;
-        var source = premultipliedRgba.ToArray();
         Parallel.For(0, down, by =>
         {
             Span<byte> pixels = stackalloc byte[64];
@@ -32,7 +31,7 @@ public static class Bc3Encoder
                     for (int x = 0; x < 4; x++)
                     {
                         int sx = Math.Min(bx * 4 + x, width - 1), sy = Math.Min(by * 4 + y, height - 1);
-                        source.AsSpan((sy * width + sx) * 4, 4).CopyTo(pixels[((y * 4 + x) * 4)..]);
+                        premultipliedRgba.AsSpan((sy * width + sx) * 4, 4).CopyTo(pixels[((y * 4 + x) * 4)..]);
                     }
                 EncodeBlock(pixels, blocks.AsSpan((by * across + bx) * Bc3Blocks.BlockBytes, Bc3Blocks.BlockBytes));
             }
