@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using System.Globalization;
 using SevenTails.Desktop.Audio;
 using SevenTails.Desktop.Input;
 using SevenTails.Desktop.Rendering;
@@ -116,8 +117,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _runtime.Settings.WriteBehind = true;
         if (!_options.BenchFirstFrame) CodeWarmup.Start(log.Info);
         // The audio device logs through the runtime's log, so it is made once the log exists.
+        double soundFrom = _soundOpenBegunAge ?? startAge;
         var audio = MonoGameAudioDevice.Create(_runtime.Log);
         _audio = audio as MonoGameAudioDevice;
+        // Sound starts with the device, not with the program: this says where it stands in the start.
+        if (_audio is not null) log.Info(string.Format(CultureInfo.InvariantCulture, "audio: sound device open; its opening began {0:0.000} s after the program's start", soundFrom));
         _runtime.UseAudio(audio);
         if (_sizeNote is not null) _runtime.Log.Info(_sizeNote);
         if (_software is not null) _runtime.Log.Info($"window: the renderer draws on the processor ({_software}); only what changes is drawn and copied to the window");
@@ -306,6 +310,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     /// <summary>What the game's start reads and the sound device, begun once the first frame is on screen.</summary>
     Task? _readingAhead;
     double _readAheadBegun;
+    /// <summary>Seconds from the program's start to the sound device's opening begun ahead.</summary>
+    double? _soundOpenBegunAge;
 
     /// <summary>How long the game's start waits for its reading ahead, at most.</summary>
     internal const double ReadAheadWaitSeconds = 0.5;
@@ -334,6 +340,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         }
         // Begun before the window opened, this made it slower to open; it has the logo's time now.
         _readAheadBegun = _clock.Seconds;
+        _soundOpenBegunAge = ProgramAge();
         _readingAhead = Task.WhenAll(GameBoot.ReadAhead(_options, _setup), MonoGameAudioDevice.OpenAhead());
     }
 

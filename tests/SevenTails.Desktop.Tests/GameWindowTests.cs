@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Xunit;
 
 namespace SevenTails.Desktop.Tests;
@@ -40,15 +42,19 @@ public class GameWindowTests
                 for (long i = (long)(from * rate) * 2; i < Math.Min(samples.Length, (long)(to * rate) * 2); i++) peak = Math.Max(peak, Math.Abs(samples[i]));
                 return peak;
             }
-            // The file runs in real time; on a busy machine the game's three seconds of logo take
-            // longer than three seconds, never less. So: silence for at least the logo's length,
-            // then the music.
-            Assert.True(Peak(0, 2.5) < 0.001f, "sound during the logo");
+            // The file runs in real time from the sound device's opening, which begins once the
+            // window's first frame is up; the logo's three seconds count from the program's start.
+            // The game says when the opening began: the file's start lies no earlier than that. So:
+            // silence until at least the logo's length after the program's start, then the music.
+            var opened = Regex.Match(File.ReadAllText(Path.Combine(dir, "data", "logs", "game.log")), @"audio: sound device open; its opening began ([0-9.]+) s after the program's start");
+            Assert.True(opened.Success, "the game's log does not say when the sound device began opening");
+            double openedAt = double.Parse(opened.Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.True(Peak(0, 2.5 - openedAt) < 0.001f, $"sound during the logo (the device began opening {openedAt:0.00} s after the start)");
             long onset = Array.FindIndex(samples, v => Math.Abs(v) > 0.02f);
             Assert.True(onset >= 0, "no music once the title screen is up");
-            double at = onset / 2.0 / rate;
-            Assert.True(at >= 2.5, $"sound at {at:0.00} s, during the logo");
-            Assert.True(Peak(at, at + 1) > 0.02f, "the music does not go on after it starts");
+            double inFile = onset / 2.0 / rate, at = openedAt + inFile;
+            Assert.True(at >= 2.5, $"sound at {at:0.00} s after the program's start, during the logo");
+            Assert.True(Peak(inFile, inFile + 1) > 0.02f, "the music does not go on after it starts");
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
