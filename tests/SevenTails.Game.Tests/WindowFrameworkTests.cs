@@ -140,8 +140,11 @@ public class WindowFrameworkTests
     [Fact]
     public void The_debug_keys_clear_the_stored_settings_and_finish_every_level()
     {
-        using var game = new BootedGame(true, "Hp=7", "language=en");
+        // The start-up's time fetch is answered on a thread of its own: the clear must come after it,
+        // or the answer, finding no stored time, fills the stamina and stores it again.
+        using var game = new BootedGame(true, "Hp=7", "language=en", $"time={ServedTime.Shared.Seconds - 1}");
         game.UntilTitle();
+        Frames.Until(game.Frame, () => game.Runtime.Settings.GetInt(TimeClock.TimeKey) == ServedTime.Shared.Seconds);
         game.Play("""
             key H
             expectlog 已清除
