@@ -427,7 +427,7 @@ public class LevelPlayTests
             expect {Win}/n46/n18.text {Data.LanguageManager.Instance.languageInfo[3009].en}
             click {Win}/n45/right
             click {Win}/n45/right
-            expect {Win}/n45.title 繁体中文
+            expect {Win}/n45.title 繁體中文
             """);
         var lm = LevelManager.Instance;
         Assert.Equal(2, lm.curStep);

@@ -277,6 +277,17 @@ public class TimeClockWindowTests
     static LevelContentWin? Window => UIManager.Instance.GetWindow("LevelContentWin") as LevelContentWin;
     static UITextField Countdown(LevelContentWin window) => (UITextField)((UIComponent)window.uiObjs["Lable_Hp"]).GetChild("time")!;
 
+    [Theory]
+    [InlineData(65, "1:05")]
+    [InlineData(129, "2:09")]
+    [InlineData(299, "4:59")]
+    [InlineData(180, "3:00")]
+    [InlineData(9, "0:09")]
+    [InlineData(0, "0:00")]
+    [InlineData(-4, "0:00")]
+    public void The_countdown_reads_as_minutes_and_two_digit_seconds(int seconds, string shown) =>
+        Assert.Equal(shown, LevelContentWin.FormatCountdown(seconds));
+
     [Fact]
     public void The_last_second_in_a_level_fills_stamina_and_the_window_hides_its_countdown()
     {
@@ -288,13 +299,13 @@ public class TimeClockWindowTests
         Assert.True(Countdown(window).Visible);
 
         clock.LeftTime = 1;
-        Assert.Equal("0.1", Countdown(window).Text);
+        Assert.Equal("0:01", Countdown(window).Text);
         game.RunFor(1.1);
 
         Assert.Equal((20, 20), (LevelManager.Instance.Hp, game.Runtime.Settings.GetInt(LevelManager.HpKey)));
         Assert.Equal("20", ((UILabel)window.uiObjs["Lable_Hp"]).Title);
         Assert.False(Countdown(window).Visible);
-        Assert.Equal("3.0", Countdown(window).Text); // a full AwardTime again
+        Assert.Equal("3:00", Countdown(window).Text); // a full AwardTime again
         Assert.False(clock.isin);
     }
 

@@ -126,9 +126,19 @@ public sealed partial class LevelContentWin
 
     UITextField Countdown => (UITextField)Child("Lable_Hp").GetChild("time")!;
 
-    /// <summary>Shows <paramref name="time"/> seconds as minutes "." seconds, unpadded (299 is 4.59, 65 is 1.5).</summary>
-    public void RefreshTime(int time) =>
-        Countdown.Text = (time / 60).ToString(CultureInfo.InvariantCulture) + "." + (time % 60).ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Shows <paramref name="time"/> seconds as minutes and two-digit seconds, the way every clock
+    /// reads (299 is 4:59, 65 is 1:05, 9 is 0:09). Unpadded seconds after a dot read as a decimal:
+    /// 65 s shown as "1.5" looks like a minute and a half.
+    /// </summary>
+    public void RefreshTime(int time) => Countdown.Text = FormatCountdown(time);
+
+    /// <summary>Seconds as m:ss; a negative time shows as 0:00.</summary>
+    public static string FormatCountdown(int time)
+    {
+        time = Math.Max(0, time);
+        return (time / 60).ToString(CultureInfo.InvariantCulture) + ":" + (time % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Shows the countdown when <paramref name="isHide"/> is true, hides it when false.</summary>
     public void HideClock(bool isHide) => Countdown.Visible = isHide;

@@ -20,7 +20,7 @@ public sealed partial class LevelContentWin
     {
         ["ch"] = "简体中文",
         ["en"] = "English",
-        ["tw"] = "繁体中文",
+        ["tw"] = "繁體中文", // its own readers' characters: 體, not the simplified 体
     };
 
     UILabel SettingsPanel => (UILabel)uiObjs["n45"];
