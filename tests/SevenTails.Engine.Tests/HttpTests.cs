@@ -90,13 +90,25 @@ public class HttpTests
     [InlineData("garbage")]   // the server answers with something that is not HTTP
     [InlineData("huge")]      // the reply never ends
     [InlineData("refused")]   // nothing listens there
+    [InlineData("to-data")]   // a redirect to a data: address
+    [InlineData("to-file")]   // a redirect to a file on this machine
+    [InlineData("brotli")]    // garbage sent as brotli
+    [InlineData("gzip")]      // garbage sent as gzip
+    [InlineData("escapes")]   // a status line full of terminal escapes
     public void A_bad_server_ends_in_an_error_within_the_time_limit(string kind)
     {
+        static byte[] Raw(string s) => Encoding.Latin1.GetBytes(s);
+        static byte[] Encoded(string encoding) => Raw($"HTTP/1.1 200 OK\r\nContent-Encoding: {encoding}\r\nContent-Length: 12\r\n\r\n\u0001\u00ff\u0013garbage!!");
         using var server = new LoopbackServer(_ => kind switch
         {
             "never" => null,
             "garbage" => Encoding.ASCII.GetBytes("\u0001\u0002 definitely not http\r\n\r\n"),
             "huge" => Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 999999999\r\n\r\n" + new string('x', HttpService.MaxReplyBytes + 10)),
+            "to-data" => Raw("HTTP/1.1 302 Found\r\nLocation: data:text/plain,{\"data\":{\"t\":1}}\r\nContent-Length: 0\r\n\r\n"),
+            "to-file" => Raw("HTTP/1.1 302 Found\r\nLocation: file:///etc/hostname\r\nContent-Length: 0\r\n\r\n"),
+            "brotli" => Encoded("br"),
+            "gzip" => Encoded("gzip"),
+            "escapes" => Raw("HTTP/1.1 200 \u001b[2J\u001b]0;owned\u0007\r\u0008\u009b31m\r\n\r\n"),
             _ => null,
         });
         string url = kind == "refused" ? "http://127.0.0.1:1/" : server.Url();
@@ -108,6 +120,22 @@ public class HttpTests
         Assert.NotNull(r.Error);
         Assert.Null(kind == "huge" ? null : r.Text);
         Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(4));
+        // The error goes to the log and the console as it stands: nothing from the server may steer a terminal.
+        Assert.DoesNotContain(r.Error!, c => char.IsControl(c));
+    }
+
+    [Theory]
+    [InlineData("utf-7")]          // one the runtime refuses to decode
+    [InlineData("\"x-no-such\"")]  // one that names nothing
+    public void A_reply_in_a_charset_with_no_decoder_is_read_as_utf8(string charset)
+    {
+        using var server = new LoopbackServer(_ => Encoding.ASCII.GetBytes(
+            $"HTTP/1.1 200 OK\r\nContent-Type: application/json; charset={charset}\r\nContent-Length: 10\r\nConnection: close\r\n\r\n{{\"t\":\"+-\"}}"));
+        using var g = new TestGame();
+        var r = g.Runtime.Http.Get(server.Url(), 2);
+        Assert.True(g.FramesUntil(() => r.IsDone, realSecondsLimit: 5));
+        Assert.True(r.Succeeded, r.Error);
+        Assert.Equal("{\"t\":\"+-\"}", r.Text);
     }
 
     [Fact]

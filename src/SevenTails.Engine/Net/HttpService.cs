@@ -86,7 +86,19 @@ public sealed class HttpService : IDisposable
         return (text, error);
     }
 
+    /// <summary>
+    /// The request from start to end. Whatever the server does (a redirect to another kind of
+    /// address, a body the decompressor chokes on, a reply the runtime has no decoder for) the
+    /// request ends in a reply or an error, never in an exception that leaves it undone; and the
+    /// error quotes nothing from the server that could steer the terminal it is printed on.
+    /// </summary>
     async Task<(string?, string?, int)> FetchAsync(string url, double timeoutSeconds)
+    {
+        var (text, error, status) = await TryFetchAsync(url, timeoutSeconds).ConfigureAwait(false);
+        return (text, error is null ? null : Printable(error), status);
+    }
+
+    async Task<(string?, string?, int)> TryFetchAsync(string url, double timeoutSeconds)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return (null, $"not an http(s) address: '{url}'", 0);
@@ -103,6 +115,27 @@ public sealed class HttpService : IDisposable
         catch (HttpRequestException ex) { return (null, $"request to {url} failed: {ex.Message}", 0); }
         catch (IOException ex) { return (null, $"request to {url} failed: {ex.Message}", 0); }
         catch (InvalidDataException ex) { return (null, $"request to {url} failed: {ex.Message}", 0); }
+        catch (Exception ex) { return (null, $"request to {url} failed: {ex.GetType().Name}: {ex.Message}", 0); }
+    }
+
+    /// <summary>The text with every control character written as an escape (\n, \x1B), on one line.</summary>
+    internal static string Printable(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !char.IsControl(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new StringBuilder(text.Length + 16).Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!char.IsControl(c)) sb.Append(c);
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else if (c < 0x100) sb.Append("\\x").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
     }
 
     static async Task<string> ReadCapped(HttpContent content, CancellationToken token)
@@ -120,7 +153,8 @@ public sealed class HttpService : IDisposable
         Encoding enc = Encoding.UTF8;
         if (!string.IsNullOrEmpty(charset))
         {
-            try { enc = Encoding.GetEncoding(charset.Trim('"')); } catch (ArgumentException) { }
+            // A charset that names nothing, or one the runtime will not decode (utf-7), is read as UTF-8.
+            try { enc = Encoding.GetEncoding(charset.Trim('"')); } catch (Exception ex) when (ex is ArgumentException or NotSupportedException) { }
         }
         return enc.GetString(ms.GetBuffer(), 0, (int)ms.Length);
     }
