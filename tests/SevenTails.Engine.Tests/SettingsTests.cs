@@ -104,6 +104,41 @@ public class SettingsTests : IDisposable
         Assert.True(System.IO.File.Exists(s.SetAsidePath));
     }
 
+    /// <summary>
+    /// A file that is well-formed JSON but for one bad byte or escape, the "#" of the text standing
+    /// for the bytes given in hexadecimal: the JSON reader only fails on these when the text is read.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"version\":1,\"int\":{\"Hp\":5},\"text\":{\"language\":\"e#n\"}}", "FF")]       // not UTF-8 in a text
+    [InlineData("{\"version\":1,\"int\":{\"H#p\":5},\"text\":{}}", "C3")]                            // a cut sequence in a key
+    [InlineData("{\"version\":1,\"int\":{},\"text\":{\"#\":\"tw\"}}", "C0AF")]                      // an overlong form of "/"
+    [InlineData("{\"version\":1,\"int\":{},\"text\":{\"language\":\"#\"}}", "EDA080")]              // a surrogate written as UTF-8
+    [InlineData("{\"version\":1,\"gameVersion\":\"1.#\",\"int\":{},\"text\":{}}", "E4B8")]         // the writer's version cut
+    [InlineData("{\"version\":1,\"int\":{},\"text\":{\"language\":\"\\ud800\"}}", "")]          // half a character, escaped
+    [InlineData("{\"version\":1,\"int\":{\"\\udc00\":1},\"text\":{}}", "")]                       // the other half, in a key
+    [InlineData("{\"version\":1,\"gameVersion\":\"\\udbff\",\"int\":{},\"text\":{}}", "")]      // the same in the version
+    public void A_file_with_one_bad_byte_or_escape_is_damage_kept_aside_as_it_was(string json, string hex)
+    {
+        int at = json.IndexOf('#');
+        byte[] bytes = at < 0
+            ? System.Text.Encoding.ASCII.GetBytes(json)
+            : [.. System.Text.Encoding.ASCII.GetBytes(json[..at]), .. Convert.FromHexString(hex), .. System.Text.Encoding.ASCII.GetBytes(json[(at + 1)..])];
+        System.IO.File.WriteAllBytes(File, bytes);
+
+        var s = Open();
+        Assert.Equal((20, "0"), (s.GetInt("Hp", 20), s.GetString("language", "0")));
+        Assert.Empty(s.Keys);
+        Assert.Matches(@"settings\.json\.damaged-\d{8}-\d{6}$", s.SetAsidePath);
+        Assert.Equal(bytes, System.IO.File.ReadAllBytes(s.SetAsidePath!));
+        var error = Assert.Single(_errors);
+        Assert.Contains(File, error);
+        Assert.Contains(s.SetAsidePath!, error);
+        Assert.Null(s.Problem);
+
+        s.SetInt("Hp", 3);
+        Assert.Equal(3, Open().GetInt("Hp", 20));
+    }
+
     [Fact]
     public void A_write_that_was_interrupted_before_its_rename_leaves_the_old_file_intact()
     {

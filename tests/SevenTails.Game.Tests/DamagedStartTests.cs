@@ -159,6 +159,22 @@ public class DamagedStartTests
         Assert.Contains(LoggedErrors(game), e => e.Contains("\"int\".\"Hp\" appears twice") && e.Contains(aside));
     }
 
+    [Theory]
+    [InlineData("\"Hp\"", "\"H\xFFp\"")]               // a byte that is no UTF-8, in a key
+    [InlineData("[true,true]", "[true,true]\\ud800")] // half a character, escaped, in a value
+    public void A_settings_file_with_one_bad_byte_is_kept_aside_and_the_game_starts_from_defaults(string from, string to)
+    {
+        Assert.Contains(from, Progress);
+        byte[] damaged = Progress.Replace(from, to).Select(c => (byte)c).ToArray(); // one byte per character, 0xFF as it is
+        using var game = new BootedGame(true, [], null, data => File.WriteAllBytes(Path.Combine(data, SettingsStore.FileName), damaged));
+        TitleTakesClicks(game);
+        Assert.Equal(20, Game.LevelManager.Instance.Hp);
+        Assert.Empty(Game.LevelManager.Instance.levelSchedule.isFinish);
+        var aside = Assert.Single(Directory.GetFiles(game.DataFolder, SettingsStore.FileName + ".damaged-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Single(LoggedErrors(game), e => e.Contains(SettingsStore.FileName) && e.Contains(aside));
+    }
+
     [Fact]
     public void An_unknown_stored_language_is_logged()
     {

@@ -116,6 +116,7 @@ public sealed class SettingsStore
         }
         try
         {
+            CheckUtf8(bytes);
             var (format, writer) = ReadStamp(bytes);
             if (format > Format)
             {
@@ -135,6 +136,31 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>
+    /// A byte that is no UTF-8 anywhere in the file is damage: the JSON reader lets it through inside a
+    /// text or a key and only fails when that text is read, which would not be taken for damage.
+    /// </summary>
+    static void CheckUtf8(byte[] bytes)
+    {
+        var chars = new char[bytes.Length];
+        var status = System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out int read, out _, replaceInvalidSequences: false);
+        if (status != System.Buffers.OperationStatus.Done)
+            throw new FormatException($"the byte at offset {read} is not valid UTF-8");
+    }
+
+    /// <summary>A text of the file; an escape that names half of a character (a lone \ud800 with no second half) is damage.</summary>
+    static string TextOf(JsonElement value, string where)
+    {
+        try { return value.GetString()!; }
+        catch (InvalidOperationException) { throw new FormatException($"{where} holds an escape that is not a whole character"); }
+    }
+
+    static string NameOf(JsonProperty property, string where)
+    {
+        try { return property.Name; }
+        catch (InvalidOperationException) { throw new FormatException($"a key in {where} holds an escape that is not a whole character"); }
+    }
+
     /// <summary>The file's layout and the game version that wrote it, as far as they can be read (the layout of a file without one is 1).</summary>
     static (long Format, string? Writer) ReadStamp(byte[] bytes)
     {
@@ -143,7 +169,7 @@ public sealed class SettingsStore
         using var doc = JsonDocument.Parse(utf8);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) return (Format, null);
         long format = doc.RootElement.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long f) ? f : Format;
-        string? writer = doc.RootElement.TryGetProperty("gameVersion", out var g) && g.ValueKind == JsonValueKind.String ? g.GetString() : null;
+        string? writer = doc.RootElement.TryGetProperty("gameVersion", out var g) && g.ValueKind == JsonValueKind.String ? TextOf(g, "\"gameVersion\"") : null;
         return (format, writer);
     }
 
@@ -158,9 +184,10 @@ public sealed class SettingsStore
         var top = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            if (!top.Add(p.Name)) throw new FormatException($"the key \"{p.Name}\" appears twice");
-            if (p.Name == "int") intObj = p.Value;
-            else if (p.Name == "text") textObj = p.Value;
+            string name = NameOf(p, "the top level");
+            if (!top.Add(name)) throw new FormatException($"the key \"{name}\" appears twice");
+            if (name == "int") intObj = p.Value;
+            else if (name == "text") textObj = p.Value;
         }
         if (intObj is not { ValueKind: JsonValueKind.Object } intsEl) throw new FormatException("no \"int\" object");
         if (textObj is not { ValueKind: JsonValueKind.Object } textsEl) throw new FormatException("no \"text\" object");
@@ -168,14 +195,16 @@ public sealed class SettingsStore
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var p in intsEl.EnumerateObject())
         {
+            string name = NameOf(p, "\"int\"");
             if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long n))
-                throw new FormatException($"\"int\".\"{p.Name}\" is not an integer");
-            if (!ints.TryAdd(p.Name, n)) throw new FormatException($"\"int\".\"{p.Name}\" appears twice");
+                throw new FormatException($"\"int\".\"{name}\" is not an integer");
+            if (!ints.TryAdd(name, n)) throw new FormatException($"\"int\".\"{name}\" appears twice");
         }
         foreach (var p in textsEl.EnumerateObject())
         {
-            if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"\"text\".\"{p.Name}\" is not a text");
-            if (!texts.TryAdd(p.Name, p.Value.GetString()!)) throw new FormatException($"\"text\".\"{p.Name}\" appears twice");
+            string name = NameOf(p, "\"text\"");
+            if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"\"text\".\"{name}\" is not a text");
+            if (!texts.TryAdd(name, TextOf(p.Value, $"\"text\".\"{name}\""))) throw new FormatException($"\"text\".\"{name}\" appears twice");
         }
         return (ints, texts);
     }
