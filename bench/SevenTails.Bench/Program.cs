@@ -11,6 +11,7 @@ namespace SevenTails.Bench;
 ///   game             the game in its window beside a bare MonoGame window: first frame, title,
 ///                    longest frames, memory, cost per screen, idle and hidden CPU
 ///   build            the content build with nothing changed
+///   archives         opening the UI archives and reading their large assets
 /// </summary>
 public static class Program
 {
@@ -27,9 +28,10 @@ public static class Program
             case "level": return LevelBenchmark.Run(rest);
             case "game": return GameBenchmark.Run(rest);
             case "build": return BuildBenchmark.Run(rest);
+            case "archives": return ArchiveBenchmark.Run(rest);
             case BareWindow.Flag: return BareWindow.RunOnce(rest);
             default:
-                Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window] | drawlist | analytics | level | game | build");
+                Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window] | drawlist | analytics | level | game | build | archives");
                 return 2;
         }
     }

@@ -91,6 +91,48 @@ public class ArchiveTests : IDisposable
         Assert.Equal(2, g.Errors.Count(e => e.Contains(why) && (e.Contains(Path.GetFileName(file)) || why.Contains("outside"))));
     }
 
+    [Theory]
+    [InlineData("small.txt")]   // read when the archive opens
+    [InlineData("page.png")]    // large and stored as it is: read when asked for
+    [InlineData("page.bin")]    // large and compressed
+    public void An_entry_with_flipped_bytes_is_refused_by_name_and_the_rest_of_the_archive_reads(string damagedFile)
+    {
+        var rng = new Random(9);
+        var large = new byte[ResourceArchive.LargeAsset * 2];
+        rng.NextBytes(large.AsSpan(0, large.Length / 2)); // half noise, half zeros: compresses, and the flip still lands in data
+        var assets = new (string Name, string Kind, string File, byte[] Bytes)[]
+        {
+            ("small", "text", "small.txt", Encoding.UTF8.GetBytes(new string('s', 400))),
+            ("png", "atlas", "page.png", large),
+            ("bin", "atlas", "page.bin", large),
+        };
+        var whole = new MemoryStream();
+        ResourceArchive.Write(whole, assets);
+        var archive = ResourceArchive.Read("04res_bundle.rpack", new MemoryStream(SevenTails.Tests.ZipDamage.FlipInside(whole.ToArray(), damagedFile)));
+
+        foreach (var (name, _, file, bytes) in assets)
+        {
+            if (file != damagedFile)
+            {
+                Assert.Equal(bytes, archive.LoadBytes(name));
+                using var whole2 = archive.OpenAsset(name)!;
+                Assert.Equal(bytes, ReadToEnd(whole2));
+                continue;
+            }
+            var loaded = Assert.Throws<InvalidDataException>(() => archive.LoadBytes(name));
+            var streamed = Assert.Throws<InvalidDataException>(() => { using var s = archive.OpenAsset(name)!; ReadToEnd(s); });
+            foreach (var ex in new[] { loaded, streamed })
+                Assert.Contains($"04res_bundle.rpack: entry '{file}' is damaged", ex.Message);
+        }
+    }
+
+    static byte[] ReadToEnd(Stream s)
+    {
+        var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
     [Fact]
     public void Data_assets_load_by_path_and_a_malformed_one_is_named_with_its_line()
     {

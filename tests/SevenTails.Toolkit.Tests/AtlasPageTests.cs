@@ -89,7 +89,7 @@ public sealed class AtlasPageTests : IDisposable
         _runtime.Dispose();
     }
 
-    void Add(byte[] page0, byte[]? page1 = null)
+    void Add(byte[] page0, byte[]? page1 = null, Func<byte[], byte[]>? damage = null)
     {
         var b = new PackageBuilder("P")
             .AtlasPage("page0", page0)
@@ -98,8 +98,9 @@ public sealed class AtlasPageTests : IDisposable
             .Image("blue", "page1", 0, 0, 3, 2)
             .Component("Card", "component Card size=10,10\n  image a src=red size=10,10\n")
             .Component("Screen", "component Screen size=100,100\n  list items size=100,100 item=Card\n  image b src=ui://P/blue xy=50,0 size=10,10\n");
-        var (d, r) = b.Build();
-        Assert.NotNull(_stage.AddPackage(d, r));
+        var (d, r) = b.Write();
+        Assert.NotNull(_stage.AddPackage(ResourceArchive.Read("P_desc.rpack", new MemoryStream(d)),
+            ResourceArchive.Read("P_res.rpack", new MemoryStream(damage is null ? r : damage(r)))));
     }
 
     int Quads()
@@ -201,18 +202,30 @@ public sealed class AtlasPageTests : IDisposable
         Assert.Empty(_errors);
     }
 
-    [Fact]
-    public void A_damaged_page_is_logged_once_and_its_pictures_stay_undrawn()
+    [Theory]
+    [InlineData("short", "ends early")]       // the header promises more than there is
+    [InlineData("flipped", "is damaged")]     // bytes flipped in a small page, read with the archive
+    [InlineData("flipped-large", "is damaged")] // bytes flipped in a page left in the file until drawn
+    public void A_damaged_page_is_logged_once_and_its_pictures_stay_undrawn(string damage, string why)
     {
-        var damaged = AtlasPageFile.Write(3, 2, Straight)[..20]; // the header promises more than there is
-        Add(damaged);
+        var noise = Enumerable.Range(0, 200 * 100).SelectMany(i => new byte[] { (byte)i, (byte)(i * 7), 0, 255 }).ToArray();
+        var page = damage switch
+        {
+            "short" => AtlasPageFile.Write(3, 2, Straight)[..20],
+            "flipped" => AtlasPageFile.Write(3, 2, Straight),
+            _ => AtlasPageFile.Write(200, 100, noise),
+        };
+        Assert.Equal(damage == "flipped-large", page.Length >= ResourceArchive.LargeAsset);
+        Add(page, damage: damage == "short" ? null : r => SevenTails.Tests.ZipDamage.FlipInside(r, "atlas/page0.png"));
         _stage.Root.AddChild(_stage.CreateObjectFromUrl("ui://P/red")!);
         for (int i = 0; i < 5; i++) { Quads(); Frame(); }
         Assert.Equal(0, Quads());
         Assert.Equal(0, _stage.PendingPages);
+        Assert.Empty(_device.Made);
         var error = Assert.Single(_errors);
         Assert.Contains("page0", error);
-        Assert.Contains("ends early", error);
+        Assert.Contains(why, error);
+        if (damage != "short") Assert.Contains("P_res.rpack: entry 'atlas/page0.png'", error);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -17,6 +18,10 @@ public sealed record ArchiveEntry(
 /// for, from any thread: opening the game never holds a whole archive in memory, and nothing large
 /// is read twice. The first bytes of each large asset are kept, so that a header can be looked at
 /// without reading the rest.
+/// Every entry is checked against its zip checksum (CRC-32) as it is read: a small asset when the
+/// archive is opened, a large one as its bytes go by. A damaged entry is never handed on as if it
+/// were whole: reading it throws <see cref="InvalidDataException"/> naming the archive and the
+/// entry, and the rest of the archive stays usable.
 /// </summary>
 public sealed class ResourceArchive
 {
@@ -31,16 +36,19 @@ public sealed class ResourceArchive
     readonly Dictionary<string, byte[]> _bytes;
     readonly Dictionary<string, byte[]> _heads;
     readonly Dictionary<string, long> _sizes;
+    /// <summary>Small entries that failed their check when the archive was opened, and why.</summary>
+    readonly Dictionary<string, string> _damaged;
     readonly Func<Stream> _reopen;
 
     ResourceArchive(string name, Dictionary<string, ArchiveEntry> byName, Dictionary<string, byte[]> bytes,
-        Dictionary<string, byte[]> heads, Dictionary<string, long> sizes, Func<Stream> reopen)
+        Dictionary<string, byte[]> heads, Dictionary<string, long> sizes, Dictionary<string, string> damaged, Func<Stream> reopen)
     {
         Name = name;
         _byName = byName;
         _bytes = bytes;
         _heads = heads;
         _sizes = sizes;
+        _damaged = damaged;
         _reopen = reopen;
     }
 
@@ -67,12 +75,13 @@ public sealed class ResourceArchive
 
     /// <summary>
     /// The bytes of an asset, or null when the archive has none of that name. A large asset is read
-    /// from the file at each call (any thread); throws <see cref="IOException"/> or
-    /// <see cref="InvalidDataException"/> when the file has changed or is damaged since it was opened.
+    /// from the file at each call (any thread); throws <see cref="IOException"/> when the file has
+    /// changed since it was opened, and <see cref="InvalidDataException"/> when the entry is damaged.
     /// </summary>
     public byte[]? LoadBytes(string assetName)
     {
         if (!_byName.TryGetValue(assetName, out var e)) return null;
+        if (_damaged.TryGetValue(e.File, out var why)) throw new InvalidDataException(why);
         if (_bytes.TryGetValue(e.File, out var b)) return b;
         using var s = OpenAsset(assetName)!;
         var bytes = new byte[_sizes[e.File]];
@@ -82,18 +91,20 @@ public sealed class ResourceArchive
 
     /// <summary>
     /// A stream of an asset's bytes, or null when the archive has none of that name; dispose it when
-    /// done. Any thread may open and read one, each on its own.
+    /// done. Any thread may open and read one, each on its own. A damaged entry throws
+    /// <see cref="InvalidDataException"/> here (a small one) or from the read that reaches its end.
     /// </summary>
     public Stream? OpenAsset(string assetName)
     {
         if (!_byName.TryGetValue(assetName, out var e)) return null;
+        if (_damaged.TryGetValue(e.File, out var why)) throw new InvalidDataException(why);
         if (_bytes.TryGetValue(e.File, out var b)) return new MemoryStream(b, writable: false);
         var file = _reopen();
         try
         {
             var zip = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false);
             var entry = zip.GetEntry(e.File) ?? throw new InvalidDataException($"{Name}: entry '{e.File}' is gone");
-            return new EntryStream(entry.Open(), zip);
+            return new EntryStream(entry.Open(), zip, Name, e.File, entry.Length, entry.Crc32);
         }
         catch
         {
@@ -151,6 +162,7 @@ public sealed class ResourceArchive
             var bytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             var heads = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+            var damaged = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var a in index.Assets)
             {
                 if (string.IsNullOrEmpty(a.Name) || string.IsNullOrEmpty(a.File))
@@ -161,13 +173,22 @@ public sealed class ResourceArchive
                 var entry = zip.GetEntry(a.File) ?? throw new InvalidDataException($"{name}: asset '{a.Name}' names missing entry '{a.File}'");
                 if (entry.Length > int.MaxValue) throw new InvalidDataException($"{name}: asset '{a.Name}' is too large");
                 sizes[a.File] = entry.Length;
-                using var s = entry.Open();
+                bool small = entry.Length < LargeAsset;
                 // Read straight into an array of the entry's size: no second copy.
-                var data = new byte[entry.Length < LargeAsset ? entry.Length : Math.Min(entry.Length, HeadLength)];
-                s.ReadExactly(data);
-                (entry.Length < LargeAsset ? bytes : heads)[a.File] = data;
+                var data = new byte[small ? entry.Length : Math.Min(entry.Length, HeadLength)];
+                try
+                {
+                    using var s = entry.Open();
+                    s.ReadExactly(data);
+                    if (small && Crc32.HashToUInt32(data) != entry.Crc32) throw new InvalidDataException(Damaged(name, a.File, "its checksum does not match"));
+                }
+                catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException)
+                {
+                    damaged[a.File] = ex.Message.StartsWith(name, StringComparison.Ordinal) ? ex.Message : Damaged(name, a.File, ex.Message);
+                }
+                (small ? bytes : heads)[a.File] = data;
             }
-            return new ResourceArchive(name, byName, bytes, heads, sizes, reopen);
+            return new ResourceArchive(name, byName, bytes, heads, sizes, damaged, reopen);
         }
     }
 
@@ -206,16 +227,41 @@ public sealed class ResourceArchive
         [JsonPropertyName("assets")] public List<ArchiveEntry>? Assets { get; set; }
     }
 
-    /// <summary>An entry's stream that also closes the archive it was opened from.</summary>
-    sealed class EntryStream(Stream inner, ZipArchive zip) : Stream
+    static string Damaged(string archive, string file, string why) => $"{archive}: entry '{file}' is damaged: {why}";
+
+    /// <summary>
+    /// An entry's stream that checks the entry's checksum as its bytes go by (the read that reaches
+    /// the end throws when it does not match, or when the entry ends early) and that closes the
+    /// archive it was opened from.
+    /// </summary>
+    sealed class EntryStream(Stream inner, ZipArchive zip, string archive, string file, long length, uint crc) : Stream
     {
+        readonly Crc32 _crc = new();
+        long _read;
+
         public override bool CanRead => true;
         public override bool CanSeek => false;
         public override bool CanWrite => false;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
-        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
-        public override int Read(Span<byte> buffer) => inner.Read(buffer);
+        public override long Length => length;
+        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n;
+            try { n = inner.Read(buffer); }
+            catch (InvalidDataException ex) { throw new InvalidDataException(Damaged(archive, file, ex.Message), ex); }
+            if (n == 0)
+            {
+                if (buffer.Length > 0 && _read < length) throw new InvalidDataException(Damaged(archive, file, $"it ends after {_read} of its {length} bytes"));
+                return 0;
+            }
+            _crc.Append(buffer[..n]);
+            _read += n;
+            if (_read == length && _crc.GetCurrentHashAsUInt32() != crc) throw new InvalidDataException(Damaged(archive, file, "its checksum does not match"));
+            return n;
+        }
+
         public override void Flush() { }
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();

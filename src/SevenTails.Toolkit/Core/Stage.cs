@@ -178,7 +178,13 @@ public sealed class Stage : IRuntimeSystem, IDisposable
         foreach (var item in package.Items)
         {
             if (item.Type != PackageItemType.Font) continue;
-            var bytes = package.Resources.LoadBytes(item.Name);
+            byte[]? bytes;
+            try { bytes = package.Resources.LoadBytes(item.Name); }
+            catch (InvalidDataException ex)
+            {
+                Log.Error($"ui: package '{package.Name}': font '{item.Name}' cannot be read: {ex.Message}");
+                continue;
+            }
             if (bytes is not null) Runtime.Fonts.Register(item.Name, bytes);
         }
         return package;

@@ -80,9 +80,9 @@ public sealed class PackageItem
     public AudioClip? LoadSound(Stage stage)
     {
         if (_clip is not null || _soundFailed || Type != PackageItemType.Sound) return _clip;
-        var bytes = Owner.Resources.LoadBytes(Name);
         try
         {
+            var bytes = Owner.Resources.LoadBytes(Name);
             if (bytes is null) throw new InvalidDataException("missing from the resource archive");
             _clip = AudioClip.FromWav(Url, bytes);
         }

@@ -101,7 +101,7 @@ public sealed class UIPackage : IItemLookup
     public static UIPackage Read(ResourceArchive description, ResourceArchive resources)
     {
         string indexFile = $"{description.Name}/{IndexAsset}";
-        var indexBytes = description.KindOf(IndexAsset) == IndexKind ? description.LoadBytes(IndexAsset) : null;
+        var indexBytes = description.KindOf(IndexAsset) == IndexKind ? Load(description, IndexAsset, indexFile) : null;
         if (indexBytes is null)
             throw new PackageFormatException(description.Name, 0, $"no package index (an asset named '{IndexAsset}' of kind '{IndexKind}')");
         var lines = LayoutReader.Read(indexFile, Utf8(indexBytes));
@@ -205,7 +205,14 @@ public sealed class UIPackage : IItemLookup
     static byte[] Require(LayoutLine line, ResourceArchive archive, string asset, string kind)
     {
         RequireKind(line, archive, asset, kind);
-        return archive.LoadBytes(asset)!;
+        return Load(archive, asset, line.File, line.Number);
+    }
+
+    /// <summary>An asset's bytes; a damaged one rejects the package, naming what was being read.</summary>
+    static byte[] Load(ResourceArchive archive, string asset, string file, int line = 0)
+    {
+        try { return archive.LoadBytes(asset)!; }
+        catch (InvalidDataException ex) { throw new PackageFormatException(file, line, ex.Message); }
     }
 
     static void RequireKind(LayoutLine line, ResourceArchive archive, string asset, string kind)
