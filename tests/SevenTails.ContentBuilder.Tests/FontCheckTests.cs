@@ -59,9 +59,9 @@ public sealed class FontCheckTests : IDisposable
     [Fact]
     public void A_window_text_marked_for_one_language_is_checked_in_that_face_only()
     {
-        File.AppendAllText(Font("extra_chars.txt"), "tw:體\nen:體\n");
+        File.AppendAllText(Font("extra_chars.txt"), "tw:麼\nen:麼\n");
         var problems = Build();
         Assert.DoesNotContain(problems, p => p.Contains("tw face"));
-        Assert.Contains(problems, p => p.Contains("extra_chars.txt, line") && p.Contains("the en face of 'SourceHanSansCN-Medium' (NotoSansCJK-Latin-Medium-Subset.otf) has no '體'"));
+        Assert.Contains(problems, p => p.Contains("extra_chars.txt, line") && p.Contains("the en face of 'SourceHanSansCN-Medium' (NotoSansCJK-Latin-Medium-Subset.otf) has no '麼'"));
     }
 }

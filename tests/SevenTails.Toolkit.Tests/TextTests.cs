@@ -42,6 +42,21 @@ public sealed class TextTests : IDisposable
                 Assert.True(widths[i] <= width || !result[i].Contains(' ') || char.IsPunctuation(result[i][^1]), $"line '{result[i]}' is {widths[i]} wide");
     }
 
+    [Theory]
+    [InlineData("我们不能一次打开", "1,3,5,7", 100, "我们不能|一次打开")] // not "我们不能一|次打开"
+    [InlineData("我们不能一次打开", "", 100, "我们不能一|次打开")]       // a text the table does not know
+    [InlineData("那个超级长的词", "1,2,3,4,5,6", 60, "那个超|级长的|词")]  // a word longer than the line is still cut
+    [InlineData("你好，那个箱子", "1,4,6", 80, "你好，|那个箱子")]      // the hanging comma rule still holds
+    public void A_text_with_keep_together_positions_breaks_between_its_words(string text, string keep, float width, string lines)
+    {
+        int[] positions = keep.Length == 0 ? [] : keep.Split(',').Select(int.Parse).ToArray();
+        _world.Stage.LineBreaks = new LineBreakTable([KeyValuePair.Create(text, positions)]);
+        var field = new UITextField(_world.Stage) { FontSize = 20, AutoSize = AutoSize.Height };
+        field.Width = width;
+        field.Text = text;
+        Assert.Equal(lines.Split('|'), field.Lines);
+    }
+
     [Fact]
     public void A_text_field_sizes_itself_to_its_text_or_wraps_in_its_width()
     {

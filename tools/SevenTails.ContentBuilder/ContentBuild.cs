@@ -82,7 +82,21 @@ public sealed class ContentBuild
                 File.WriteAllText(Path.Combine(OutputDir, "DataConfig", table.Name + ".json"), Tables.TableSet.ToAsset(table));
             });
         }
+        BuildLineBreaks(tables["languageConfig"], Path.Combine(dir, "languageConfig.json"), Path.Combine(dir, Tables.LineBreaks.WordsFile));
         return tables;
+    }
+
+    /// <summary>Where the Chinese texts may not break a line (see <see cref="Tables.LineBreaks"/>).</summary>
+    void BuildLineBreaks(Tables.Table language, string languageFile, string wordsFile)
+    {
+        var sources = File.Exists(wordsFile) ? new[] { languageFile, wordsFile } : new[] { languageFile };
+        string asset = Path.Combine("DataConfig", Tables.LineBreaks.AssetName + ".json");
+        Output(asset, sources, () =>
+        {
+            var words = Tables.LineBreaks.ReadWords(wordsFile, Problems);
+            var entries = Tables.LineBreaks.Find(language, words, Tables.LineBreaks.Jieba(words), Problems);
+            File.WriteAllText(Path.Combine(OutputDir, asset), Tables.LineBreaks.ToAsset(entries));
+        });
     }
 
     /// <summary>A picture named by the tables must exist in the package its consumer loads it from.</summary>

@@ -73,6 +73,7 @@ public sealed class LanguageManager : Component, ISingleton
             if (!languageInfo.TryAdd(row.id, new LanguageInfo(row.id, row.ch, row.en, row.tw)))
                 Log.Error($"{languageConfig.AssetPath}: row {i + 1} repeats text id {row.id}; the first text with that id is kept");
         }
+        TextLineBreaks.Install(Runtime);
         isFinishiInit = true;
     }
 

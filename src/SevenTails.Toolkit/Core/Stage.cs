@@ -114,6 +114,9 @@ public sealed class Stage : IRuntimeSystem, IDisposable
     /// <summary>The font of texts that name none (the game's is "SourceHanSansCN-Medium").</summary>
     public string? DefaultFont { get; set; }
 
+    /// <summary>Where the known Chinese texts may not break a line (inside their words); null: between any two characters.</summary>
+    public LineBreakTable? LineBreaks { get; set; }
+
     /// <summary>The sound ("ui://package/item") every button plays on click unless it has its own.</summary>
     public string? DefaultButtonSound { get; set; }
 

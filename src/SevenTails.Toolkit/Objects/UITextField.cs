@@ -87,7 +87,7 @@ public sealed class UITextField : UIObject, IColored
             _lines.Clear();
             _lineWidths.Clear();
             float wrapAt = _autoSize == AutoSize.Both || _singleLine ? 0 : Width;
-            if (_text.Length > 0) TextLayout.Wrap(_face, _fontSize, _text, wrapAt, _lines, _lineWidths);
+            if (_text.Length > 0) TextLayout.Wrap(_face, _fontSize, _text, wrapAt, _lines, _lineWidths, Stage.LineBreaks?.KeepTogether(_text));
             float w = 0;
             for (int i = 0; i < _lineWidths.Count; i++) w = Math.Max(w, _lineWidths[i]);
             TextWidth = w;

@@ -8,12 +8,13 @@ namespace SevenTails.Toolkit;
 /// spaces (so English wraps between words); a word longer than a line is cut where it must. Closing
 /// punctuation never starts a line and opening punctuation never ends one; closing punctuation that
 /// does not fit hangs past the line's end, and a paragraph does not end on a line of one Chinese
-/// character. "\n" always breaks.
+/// character. "\n" always breaks. A text with keep-together positions (the inside of its Chinese
+/// words, from a <see cref="LineBreakTable"/>) breaks between words wherever a word fits.
 /// </summary>
 public static class TextLayout
 {
     /// <summary>Appends the lines of <paramref name="text"/> no wider than <paramref name="maxWidth"/> (no limit when not positive).</summary>
-    public static void Wrap(FontFace? font, float size, string text, float maxWidth, List<string> lines, List<float> widths)
+    public static void Wrap(FontFace? font, float size, string text, float maxWidth, List<string> lines, List<float> widths, int[]? keepTogether = null)
     {
         using var cost = FrameCosts.Measure(FrameCost.Text);
         int start = 0;
@@ -21,12 +22,12 @@ public static class TextLayout
         {
             if (i < text.Length && text[i] != '\n') continue;
             int end = i > start && text[i - 1] == '\r' ? i - 1 : i;
-            WrapParagraph(font, size, text, start, end, maxWidth, lines, widths);
+            WrapParagraph(font, size, text, start, end, maxWidth, lines, widths, keepTogether);
             start = i + 1;
         }
     }
 
-    static void WrapParagraph(FontFace? font, float size, string text, int start, int end, float maxWidth, List<string> lines, List<float> widths)
+    static void WrapParagraph(FontFace? font, float size, string text, int start, int end, float maxWidth, List<string> lines, List<float> widths, int[]? keep)
     {
         if (maxWidth <= 0 || font is null)
         {
@@ -48,7 +49,7 @@ public static class TextLayout
                 if (width + advance > maxWidth && i > start && !char.IsWhiteSpace(text[i]) && !Hangs(text, i, start)) break;
                 width += advance;
                 i += len;
-                if (i < end && CanBreak(text, i)) lastBreak = i;
+                if (i < end && CanBreak(text, i, keep)) lastBreak = i;
             }
             if (i >= end)
             {
@@ -58,7 +59,7 @@ public static class TextLayout
                 {
                     int from = start - 1; // the character to take along, with the marks that follow it
                     while (from > previous && IsNoLineStart(text[from])) from--;
-                    if (from - previous >= 2 && IsCjk(text[from]) && CanBreak(text, from))
+                    if (from - previous >= 2 && IsCjk(text[from]) && CanBreak(text, from, keep))
                     {
                         lines.RemoveAt(lines.Count - 1);
                         widths.RemoveAt(widths.Count - 1);
@@ -87,10 +88,11 @@ public static class TextLayout
     }
 
     /// <summary>Whether a line may end before index <paramref name="at"/>.</summary>
-    static bool CanBreak(string text, int at)
+    static bool CanBreak(string text, int at, int[]? keep)
     {
         char before = text[at - 1], after = text[at];
         if (char.IsLowSurrogate(after)) return false;
+        if (keep is not null && Array.BinarySearch(keep, at) >= 0) return false;
         if (IsNoLineStart(after) || IsNoLineEnd(before)) return false;
         if (char.IsWhiteSpace(before) || char.IsWhiteSpace(after)) return true;
         if (before == '-' || before == '/') return char.IsLetterOrDigit(after);
