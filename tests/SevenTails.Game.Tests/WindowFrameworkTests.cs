@@ -137,22 +137,68 @@ public class WindowFrameworkTests
         Assert.Equal("创建Nothing窗口页面失败!", Assert.Throws<InvalidOperationException>(new ProbeWin("Nothing", null).Show).Message);
     }
 
-    [Fact]
-    public void The_debug_keys_clear_the_stored_settings_and_finish_every_level()
+    /// <summary>The title up, with the start-up's time fetch answered (after a clear its answer would store the stamina again).</summary>
+    static BootedGame TitleWithStoredProgress()
     {
-        // The start-up's time fetch is answered on a thread of its own: the clear must come after it,
-        // or the answer, finding no stored time, fills the stamina and stores it again.
-        using var game = new BootedGame(true, "Hp=7", "language=en", $"time={ServedTime.Shared.Seconds - 1}");
+        var game = new BootedGame(true, "Hp=7", "language=en", $"time={ServedTime.Shared.Seconds - 1}");
         game.UntilTitle();
         Frames.Until(game.Frame, () => game.Runtime.Settings.GetInt(TimeClock.TimeKey) == ServedTime.Shared.Seconds);
+        return game;
+    }
+
+    [Theory]
+    [InlineData("click ConfirmWin/card/Btn_No")]
+    [InlineData("key Escape")]
+    [InlineData("key Enter")] // No has the focus at first
+    [InlineData("click ConfirmWin/dim 20 20")] // off the card
+    public void A_debug_key_asks_first_and_no_leaves_everything_as_it_was(string answer)
+    {
+        using var game = TitleWithStoredProgress();
+        string file = Path.Combine(game.DataFolder, SettingsStore.FileName);
+        var before = File.ReadAllBytes(file);
+        foreach (var key in new[] { "H", "G" })
+        {
+            game.Play($"""
+                key {key}
+                waitfor ConfirmWin/card/Btn_Yes
+                expect ConfirmWin/card/question.text /\?$/
+                {answer}
+                waitgone ConfirmWin/card
+                """);
+        }
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFiles(game.DataFolder, "*.cleared-*"));
+        Assert.Empty(LevelManager.Instance.levelSchedule.isFinish);
+        Assert.DoesNotContain(game.Lines, l => l.Message == "已清除");
+    }
+
+    [Fact]
+    public void The_debug_keys_answered_yes_keep_the_settings_aside_then_clear_them_and_finish_every_level()
+    {
+        using var game = TitleWithStoredProgress();
+        string file = Path.Combine(game.DataFolder, SettingsStore.FileName);
+        var before = File.ReadAllBytes(file);
         game.Play("""
             key H
+            waitfor ConfirmWin/card/Btn_Yes
+            click ConfirmWin/card/Btn_Yes
             expectlog 已清除
             """);
+        var kept = Assert.Single(Directory.GetFiles(game.DataFolder, SettingsStore.FileName + ".cleared-*"));
+        Assert.Matches(@"settings\.json\.cleared-\d{8}-\d{6}$", kept);
+        Assert.Equal(before, File.ReadAllBytes(kept)); // the player's file, byte for byte, to put back by hand
         Assert.False(game.Runtime.Settings.HasKey("Hp"));
         Assert.Equal(7, LevelManager.Instance.Hp); // what is in memory stays
-        game.Play("key G");
+        // The keyboard alone: Tab moves the focus to Yes, Enter presses it.
+        game.Play("""
+            key G
+            waitfor ConfirmWin/card/Btn_Yes
+            key Tab
+            key Enter
+            waitgone ConfirmWin/card
+            """);
         Assert.Equal(LevelManager.Instance.maxLevel, LevelManager.Instance.levelSchedule.isFinish.Count);
         Assert.Equal(12, game.Runtime.Settings.GetString("levelSchedule").Split("true").Length - 1);
+        Assert.Empty(game.Errors);
     }
 }

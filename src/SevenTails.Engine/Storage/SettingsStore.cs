@@ -222,11 +222,35 @@ public sealed class SettingsStore
         _readOnly = true;
     }
 
+    /// <summary>The folder's kept-aside name for the file: "settings.json.KIND-TIME", numbered when taken.</summary>
+    static string AsideName(string path, string kind)
+    {
+        string aside = $"{path}.{kind}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.{kind}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
+        return aside;
+    }
+
+    /// <summary>
+    /// Copies the file as it stands (every change made so far written first) to its kept-aside name of
+    /// <paramref name="kind"/>, so that what is about to be wiped can be put back by hand. Returns the
+    /// copy's path; null when there is nothing stored to keep (no file, or settings kept in memory
+    /// only). Throws <see cref="IOException"/> when the copy cannot be made: the caller must not wipe then.
+    /// </summary>
+    public string? KeepCopy(string kind)
+    {
+        if (_path is null || _readOnly) return null;
+        if (!Flush(TimeSpan.FromSeconds(10))) throw new IOException($"the last change to {_path} is still being written");
+        if (FileKinds.Of(_path) != FileKind.Regular) return null;
+        string aside = AsideName(_path, kind);
+        try { File.Copy(_path, aside); }
+        catch (UnauthorizedAccessException ex) { throw new IOException(ex.Message, ex); }
+        return aside;
+    }
+
     void SetAside(string path, string reason, string kind = "damaged")
     {
         string what = kind == "damaged" ? "is damaged" : "cannot be read by this game";
-        string aside = $"{path}.{kind}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.{kind}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
+        string aside = AsideName(path, kind);
         try
         {
             File.Move(path, aside);

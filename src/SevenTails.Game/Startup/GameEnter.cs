@@ -4,6 +4,7 @@ using SevenTails.Game.Audio;
 using SevenTails.Game.Data;
 using SevenTails.Game.Game;
 using SevenTails.Game.UI;
+using SevenTails.Game.Windows;
 
 namespace SevenTails.Game.Startup;
 
@@ -11,6 +12,10 @@ namespace SevenTails.Game.Startup;
 /// The start-up driver: creates the managers in their order, waiting for each group to be ready, then
 /// opens the default panel and starts the music once the texts, the UI archives and the logo are done.
 /// Each frame it watches the debug keys H (delete all stored settings) and G (mark every level finished).
+/// Neither acts on one press: each asks first (<see cref="ConfirmWin"/>, no by default), and H keeps
+/// the settings file aside as "settings.json.cleared-TIME" before it wipes them, so a press by
+/// mistake can be undone by hand. Before the title is up there is nothing to ask with, and the keys
+/// do nothing.
 /// </summary>
 public sealed class GameEnter : Component
 {
@@ -52,15 +57,39 @@ public sealed class GameEnter : Component
         yield return new WaitUntil(GameInit.IsLogoEnd);
         PanelManager.Instance!.GoToPanel(UIManager.Instance.DefaultPanel, null);
         VoiceManager.Instance.PlayBgAudio("bgm");
+        _canAsk = true;
     }
+
+    bool _canAsk;
 
     protected override void Update()
     {
-        if (Runtime.Input.GetKeyDown(Key.H))
+        var input = Runtime.Input;
+        bool h = input.GetKeyDown(Key.H), g = input.GetKeyDown(Key.G);
+        if (!h && !g) return;
+        if (!_canAsk)
         {
-            Runtime.Settings.DeleteAll();
-            Log.Info("已清除");
+            Log.Info("debug keys: H and G wait for the title screen");
+            return;
         }
-        if (Runtime.Input.GetKeyDown(Key.G)) LevelManager.Instance.LevelTest();
+        if (h) ConfirmWin.Ask(3400, ClearSettings);
+        else ConfirmWin.Ask(3401, () => LevelManager.Instance.LevelTest());
+    }
+
+    /// <summary>Keeps the settings file aside, then deletes every stored setting; what is in memory stays.</summary>
+    void ClearSettings()
+    {
+        var settings = Runtime.Settings;
+        try
+        {
+            if (settings.KeepCopy("cleared") is { } kept) Log.Info($"settings: kept {settings.FilePath} as {kept} before clearing it");
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"settings: could not keep a copy of {settings.FilePath} ({ex.Message}); nothing was cleared");
+            return;
+        }
+        settings.DeleteAll();
+        Log.Info("已清除");
     }
 }

@@ -51,6 +51,12 @@ public abstract class UIBase : UIWindow
     /// <summary>What Space and Enter click while this window is the top one (a dialogue line); none by default.</summary>
     public virtual UIObject? AdvanceTarget => null;
 
+    /// <summary>
+    /// Moves the keyboard's focus to the next (<paramref name="step"/> 1) or previous (-1) control of a
+    /// window that has one (Tab, the arrow keys); false where the window has no focus to move.
+    /// </summary>
+    public virtual bool MoveFocus(int step) => false;
+
     protected override void OnInit()
     {
         base.OnInit();
