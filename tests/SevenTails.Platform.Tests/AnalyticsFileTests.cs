@@ -162,6 +162,28 @@ public sealed class AnalyticsFileTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1)] // in the way of the current file
+    [InlineData(3)] // in the way of the oldest kept
+    public void A_blocked_rotation_keeps_every_report_in_the_current_file_and_says_so(int blocked)
+    {
+        string folder = Path.GetDirectoryName(FilePath)!;
+        Directory.CreateDirectory(Path.Combine(folder, $"events.{blocked}.jsonl"));
+        for (int n = 1; n < 3; n++)
+            if (n != blocked) File.WriteAllText(Path.Combine(folder, $"events.{n}.jsonl"), "{\"event\":\"old\"}\n");
+        string padding = new('x', 2000);
+        var analytics = Started();
+        for (int i = 0; i < 1100; i++) analytics.OnEvent("padded", new Dictionary<string, object> { ["p"] = padding, ["i"] = i });
+        analytics.Dispose();
+
+        var lines = Lines();
+        Assert.Equal(1101, lines.Count); // the start and every report, none lost
+        Assert.Equal("1099", lines[^1].GetProperty("parameters").GetProperty("i").GetString());
+        Assert.True(Directory.Exists(Path.Combine(folder, $"events.{blocked}.jsonl")));
+        var error = Assert.Single(_errors);
+        Assert.Contains("cannot be rotated", error);
+    }
+
     [Fact]
     public void A_kill_right_after_reports_leaves_only_whole_lines_and_loses_only_the_last_moment()
     {

@@ -203,20 +203,40 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
     /// <summary>Writes whole lines at once; a file that they would take past its size is rotated first.</summary>
     void WriteWhole(byte[] bytes, int count)
     {
-        if (_file!.Length > 0 && _file.Length + count > RotateBytes)
+        _file ??= OpenAppend(); // a reopening that failed is tried again
+        if (_file.Length > 0 && _file.Length + count > RotateBytes && !_rotationBlocked)
         {
             _file.Dispose();
-            Rotate();
+            _file = null;
+            TryRotate();
             _file = OpenAppend();
         }
         _file.Write(bytes, 0, count);
         _file.Flush();
     }
 
+    /// <summary>Rotation failed once this run: the current file takes every report until the next start tries again.</summary>
+    bool _rotationBlocked;
+
+    /// <summary>
+    /// Rotates the file; when something is in the way (a folder where an old file goes, a file that
+    /// cannot be moved) the reports go on into the current file, which grows past its size, and the
+    /// log says so once.
+    /// </summary>
+    void TryRotate()
+    {
+        try { Rotate(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _rotationBlocked = true;
+            _log.Error($"analytics: {FilePath} cannot be rotated ({ex.Message}); reports go on into it past {RotateBytes} bytes until the next start");
+        }
+    }
+
     void OpenFile()
     {
         Directory.CreateDirectory(_folder!);
-        if (File.Exists(FilePath) && new FileInfo(FilePath!).Length > RotateBytes) Rotate();
+        if (File.Exists(FilePath) && new FileInfo(FilePath!).Length > RotateBytes) TryRotate();
         _file = OpenAppend();
         CutTornTail(_file);
     }
