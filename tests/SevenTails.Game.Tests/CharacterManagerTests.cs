@@ -71,6 +71,19 @@ public class CharacterManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_death_count_at_the_largest_number_stays_there()
+    {
+        Boot();
+        _game.Settings.SetInt("fox", int.MaxValue - 1);
+        _game.Restart();
+        var characters = Boot();
+
+        characters.Record([AnimalType.fox, AnimalType.fox, AnimalType.fox]);
+
+        Assert.Equal((int.MaxValue, int.MaxValue), (characters.recordList["fox"], _game.Settings.GetInt("fox")));
+    }
+
+    [Fact]
     public void Nobody_in_a_death_list_is_logged_and_the_others_are_still_counted()
     {
         var characters = Boot();

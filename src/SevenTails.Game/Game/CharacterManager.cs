@@ -87,7 +87,8 @@ public sealed class CharacterManager : Component, ISingleton
                 continue;
             }
             string key = animal.ToString();
-            int count = (recordList.TryGetValue(key, out int known) ? known : settings.GetInt(key, 0)) + 1;
+            int known = recordList.TryGetValue(key, out int listed) ? listed : settings.GetInt(key, 0);
+            int count = known == int.MaxValue ? known : known + 1; // the count stops at the largest there is
             recordList[key] = count;
             settings.SetInt(key, count);
         }
