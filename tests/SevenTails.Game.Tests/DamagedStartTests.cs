@@ -175,11 +175,17 @@ public class DamagedStartTests
         Assert.Single(LoggedErrors(game), e => e.Contains(SettingsStore.FileName) && e.Contains(aside));
     }
 
-    [Fact]
-    public void An_unknown_stored_language_is_logged()
+    [Theory]
+    [InlineData("en")]
+    [InlineData("tw")]
+    public void An_unknown_stored_language_gives_way_to_the_default_and_is_logged(string defaultLanguage)
     {
-        using var game = new BootedGame(true, "language=fr");
+        using var game = new BootedGame(new TestPlatform(), prefs: ["language=fr"], config: ["defaultLanguage=" + defaultLanguage]);
         game.UntilTitle();
-        Assert.Contains(LoggedErrors(game), e => e.EndsWith("GameInit: the stored language 'fr' is not ch, en or tw; no text shows until the language button picks one"));
+        Assert.Contains(LoggedErrors(game), e => e.EndsWith($"GameInit: the stored language 'fr' is not ch, en or tw; the game shows its texts in '{defaultLanguage}'"));
+        var texts = Data.LanguageManager.Instance;
+        Assert.Equal(defaultLanguage, texts.curLanguage);
+        Assert.False(string.IsNullOrEmpty(texts.GetString(texts.languageInfo.Keys.First())));
+        Assert.Equal("fr", game.Runtime.Settings.GetString("language", "")); // left as it was until the player switches
     }
 }

@@ -16,7 +16,7 @@ public class StartupTests : IDisposable
     [InlineData(null, null, null, "en", true, true)]
     [InlineData("tw", 1, 1, "tw", true, true)]
     [InlineData(null, 0, 0, "en", false, false)]
-    [InlineData("fr", 2, 2, "fr", false, false)]
+    [InlineData("fr", 2, 2, "en", false, false)] // no such language: the default
     public void The_stored_settings_are_read_at_creation_with_their_defaults(
         string? language, int? voice, int? guide, string expectedLanguage, bool voiceOn, bool guideOn)
     {

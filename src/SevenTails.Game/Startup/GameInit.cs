@@ -47,16 +47,27 @@ public sealed partial class GameInit : Component
         var settings = Runtime.Settings;
         defaultPlatform = _defaultPlatform;
         reviewURL = _reviewURL;
-        language = settings.GetString("language", defaultLanguage);
-        if (language is not ("ch" or "en" or "tw"))
-            Log.Error(settings.HasKey("language")
-                ? $"GameInit: the stored language '{language}' is not ch, en or tw; no text shows until the language button picks one"
-                : $"GameInit: the default language '{language}' is not ch, en or tw; no text shows until the language button picks one");
+        language = StartLanguage(settings.GetString("language", defaultLanguage), settings.HasKey("language"));
         isDebug = _isDebug;
         // Any stored value other than 1 counts as off.
         voice = settings.GetInt("voice", 1) == 1;
         isGuide = settings.GetInt("guide", 1) == 1;
     }
+
+    /// <summary>
+    /// The language to start in: the stored one, or the default when none is stored. A code that is
+    /// none of the three would show no text at all, so a stored one gives way to the default and a
+    /// default one to "ch", each said in the log; what is stored stays until the player switches.
+    /// </summary>
+    string StartLanguage(string chosen, bool stored)
+    {
+        if (IsLanguage(chosen)) return chosen;
+        string instead = stored && IsLanguage(defaultLanguage) ? defaultLanguage : "ch";
+        Log.Error($"GameInit: the {(stored ? "stored" : "default")} language '{chosen}' is not ch, en or tw; the game shows its texts in '{instead}'");
+        return instead;
+    }
+
+    static bool IsLanguage(string code) => code is "ch" or "en" or "tw";
 
     /// <summary>Back to the values of a fresh process (the tests run many games in one).</summary>
     internal static void ResetClassWide()
