@@ -32,6 +32,11 @@ public sealed class CharacterManager : Component, ISingleton
     public string? curCharacter;
     /// <summary>Death count by the characters' <see cref="AnimalInfo.mark"/>.</summary>
     public Dictionary<string, int> recordList = new();
+    /// <summary>
+    /// The deaths the last <see cref="Record"/> added and nobody has taken yet: the end window of a
+    /// first win takes them to say whose record grew; a replay records nothing, so there is none.
+    /// </summary>
+    readonly List<AnimalType> _newRecord = new();
 
     public static CharacterManager Instance => Singleton.Get(ref _instance, Name);
 
@@ -79,6 +84,7 @@ public sealed class CharacterManager : Component, ISingleton
     public void Record(List<AnimalType> deathPeople)
     {
         var settings = Runtime.Settings;
+        _newRecord.Clear();
         foreach (var animal in deathPeople)
         {
             if (animal == AnimalType.none || !Enum.IsDefined(animal))
@@ -91,7 +97,16 @@ public sealed class CharacterManager : Component, ISingleton
             int count = known == int.MaxValue ? known : known + 1; // the count stops at the largest there is
             recordList[key] = count;
             settings.SetInt(key, count);
+            _newRecord.Add(animal);
         }
+    }
+
+    /// <summary>The characters whose death record the last <see cref="Record"/> grew, once: a second call answers none.</summary>
+    public List<AnimalType> TakeNewRecord()
+    {
+        var taken = new List<AnimalType>(_newRecord);
+        _newRecord.Clear();
+        return taken;
     }
 
     /// <summary>Builds the records from the character table in the current language; the death counts are left alone.</summary>
