@@ -17,7 +17,7 @@ public sealed class SoundClipTests(SoundClipFiles clips) : IClassFixture<SoundCl
     public void The_manifest_names_the_game_clips_and_the_button_click()
     {
         var names = SoundManifest.Load(Manifest).Select(c => c.Key).ToHashSet();
-        Assert.Equal(new HashSet<string> { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下" }, names);
+        Assert.Equal(new HashSet<string> { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下", "death sting" }, names);
     }
 
     // clip, channels, shortest and longest length in seconds, peak in dBFS
@@ -28,6 +28,7 @@ public sealed class SoundClipTests(SoundClipFiles clips) : IClassFixture<SoundCl
         { "嘘声", 1, 0.3, 1.2, -1 },
         { "鼓掌欢呼", 2, 2.0, 3.0, -1 },
         { "按钮按下", 1, 0.01, 0.12, -3 },
+        { "death sting", 1, 1.0, 2.5, -1 },
     };
 
     [Theory]
@@ -48,7 +49,7 @@ public sealed class SoundClipTests(SoundClipFiles clips) : IClassFixture<SoundCl
             });
     }
 
-    public static TheoryData<string> ClipNames => new() { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下" };
+    public static TheoryData<string> ClipNames => new() { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下", "death sting" };
 
     [Theory]
     [MemberData(nameof(ClipNames))]
