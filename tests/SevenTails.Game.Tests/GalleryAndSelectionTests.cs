@@ -42,6 +42,50 @@ public class GalleryAndSelectionTests
     }
 
     [Fact]
+    public void A_death_picture_opens_large_with_its_caption_and_closes_by_a_click_by_Esc_and_by_its_button()
+    {
+        using var game = new BootedGame(true, "fox=2", "language=en");
+        game.UntilTitle();
+        game.Play("click MainWin/Mask\nwait 1\nclick MainWin/@4\nwaitfor CharacterWin/Head\nwait 0.5");
+        var window = UIManager.Instance.GetWindow("CharacterWin")!;
+        var big = window.uiCtrls["big"];
+        string Caption() => window.uiObjs["Lable_caption"].Text!;
+
+        // The second of Pepper's two deaths, then a click anywhere closes it.
+        game.Play("""
+            click CharacterWin/deathRecord/@1
+            wait 0.4
+            expect CharacterWin/Img_big.url ui://01_Public/death_fox_2
+            """);
+        Assert.Equal(1, big.SelectedIndex);
+        Assert.Equal("Frozen solid for a golden glint. It was a button.", Caption());
+        game.Play("tap 320 1000\nwait 0.4");
+        Assert.Equal(0, big.SelectedIndex);
+
+        // Esc closes the picture, not the profile; the close button closes it too.
+        game.Play("""
+            click CharacterWin/deathRecord/@0
+            wait 0.4
+            expect CharacterWin/Img_big.url ui://01_Public/death_fox_1
+            key Escape
+            wait 0.4
+            expect CharacterWin/Head.visible true
+            click CharacterWin/deathRecord/@0
+            wait 0.4
+            click CharacterWin/Btn_bigClose
+            wait 0.4
+            """);
+        Assert.Equal("Perfect balance, imperfect landing. At least he's pointing north.", Caption());
+        Assert.Equal(0, big.SelectedIndex);
+        Assert.True(UIManager.Instance.IsOpenWindow("CharacterWin"));
+
+        // The masked slot of deaths still to come opens nothing.
+        game.Play("click CharacterWin/deathRecord/@2\nwait 0.4");
+        Assert.Equal(0, big.SelectedIndex);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void The_profile_captions_follow_the_language()
     {
         using var game = new BootedGame(true, "language=tw");

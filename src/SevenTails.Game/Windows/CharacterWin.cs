@@ -9,7 +9,8 @@ namespace SevenTails.Game.Windows;
 /// <summary>
 /// A character's profile: name, age, kind, introduction, portrait, and the death record (one picture
 /// per recorded death, then one masked picture). Filled anew at every showing; closed by its close
-/// button.
+/// button. A death picture clicked opens large with its caption; a click anywhere, its close button
+/// or Esc closes it.
 /// </summary>
 public sealed class CharacterWin : UIBase
 {
@@ -31,14 +32,32 @@ public sealed class CharacterWin : UIBase
         .Child<UILoader>("Head", "the portrait")
         .Child<UIObject>("Btn_Close", "closes the window")
         .ListItems<UILabel>("deathRecord", "the death record, a picture a death")
-        .Item(MaskIcon, PackageItemType.Image, "the masked picture of the death record");
+        .Item(MaskIcon, PackageItemType.Image, "the masked picture of the death record")
+        .Controller("big", 2, "the large death picture closed or open")
+        .Child<UIObject>("Img_bigDim", "takes every tap while the large picture is open, and closes it")
+        .Child<UILoader>("Img_big", "the large death picture")
+        .Child<UITextField>("Lable_caption", "the large death picture's caption")
+        .Child<UIObject>("Btn_bigClose", "closes the large death picture");
 
     public override WindowContract? Contract => Layout;
 
+    /// <summary>The large death picture's page of "big".</summary>
+    const int BigOpen = 1;
+
+    /// <summary>Esc closes the large death picture first, then the window.</summary>
+    public override UIObject? BackTarget => uiCtrls["big"].SelectedIndex == BigOpen ? uiObjs["Btn_bigClose"] : CloseButton;
+
+    protected override void OnInit()
+    {
+        base.OnInit();
+        uiObjs["Img_bigDim"].OnClick.Add(CloseDeath);
+        uiObjs["Btn_bigClose"].OnClick.Add(CloseDeath);
+    }
 
     protected override void OnShown()
     {
         base.OnShown();
+        uiCtrls["big"].SelectedIndex = 0;
         EventAdd();
         DeathRecordLoad();
         RefreshTextContent();
@@ -72,8 +91,32 @@ public sealed class CharacterWin : UIBase
         var list = (UIList)uiObjs["deathRecord"];
         list.NumItems = n + 1;
         list.ScrollToView(0);
-        for (int i = 0; i < list.NumChildren; i++) list.GetChildAt(i).Icon = MaskIcon;
+        for (int i = 0; i < list.NumChildren; i++)
+        {
+            var item = list.GetChildAt(i);
+            item.Icon = MaskIcon;
+            item.OnClick.Clear();
+        }
         // A count beyond the pictures drawn would leave those items masked rather than fail.
-        for (int k = 0; k < n && k < info.death.Count; k++) list.GetChildAt(k).Icon = DeathPrefix + info.death[k];
+        for (int k = 0; k < n && k < info.death.Count; k++)
+        {
+            var item = list.GetChildAt(k);
+            item.Icon = DeathPrefix + info.death[k];
+            item.OnClick.Add(OpenDeath);
+        }
     }
+
+    /// <summary>A death picture of the record, large, with its caption in the current language.</summary>
+    void OpenDeath(EventContext context)
+    {
+        var list = (UIList)uiObjs["deathRecord"];
+        int index = list.GetChildIndex(context.Sender);
+        var cm = CharacterManager.Instance;
+        if (index < 0 || !Enum.TryParse<AnimalType>(cm.curCharacter, out var animal)) return;
+        ((UILoader)uiObjs["Img_big"]).Url = list.GetChildAt(index).Icon;
+        uiObjs["Lable_caption"].Text = LanguageManager.Instance.GetString(DeathGallery.CaptionText(animal, index));
+        uiCtrls["big"].SelectedIndex = BigOpen;
+    }
+
+    void CloseDeath() => uiCtrls["big"].SelectedIndex = 0;
 }
