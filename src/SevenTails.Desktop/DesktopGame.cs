@@ -142,6 +142,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     void OnResized()
     {
         var pp = GraphicsDevice.PresentationParameters;
+        _render?.SizeChanged();
         _runtime?.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
         if (!_graphics.IsFullScreen && pp.BackBufferWidth >= 100 && pp.BackBufferHeight >= 100 && _runtime?.FolderInUse is null)
             _sizeStore.Save(pp.BackBufferWidth, pp.BackBufferHeight);
@@ -266,7 +267,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         else
         {
             if (pp.BackBufferWidth != _runtime.ScreenWidth || pp.BackBufferHeight != _runtime.ScreenHeight)
+            {
                 _runtime.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+                _render.SizeChanged();
+            }
             _runtime.Draw(_render);
         }
         _stats.PartEnded(FrameStats.Part.DrawList);
@@ -275,7 +279,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         // always show the whole frame; so does a window whose events cannot be heard, twice a second.
         double now = _clock.Seconds;
         bool uncovered = FramePace.TakeUncovered() || (_pace is { HearsWindowEvents: false } && now - _lastPresent > 0.5);
-        bool show = _pendingShot is not null || !_firstFrameDrawn || uncovered;
+        bool show = _pendingShot is not null || !_firstFrameDrawn || uncovered || _render.ShowsWhole;
         var areas = _render.DrawFrame(new Color(28, 22, 20), show);
         _stats.Drawn(_render.Quads, _render.ChangedPixels, _render.LastFilled);
         _stats.PartEnded(FrameStats.Part.Send);

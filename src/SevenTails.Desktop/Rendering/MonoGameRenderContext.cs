@@ -193,7 +193,16 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
     /// <summary>The second half of <see cref="EndFrame"/>: copies <paramref name="areas"/> to the window, or says the back buffer must be presented.</summary>
     public bool ShowFrame(IReadOnlyList<Rectangle> areas)
     {
-        if (_copy is null) return areas.Count > 0;
+        if (_copy is null)
+        {
+            // A card presents the whole back buffer; after a change of size it does so still or not.
+            if (_wholeFramesLeft > 0)
+            {
+                _wholeFramesLeft--;
+                return true;
+            }
+            return areas.Count > 0;
+        }
         var pp = _device.PresentationParameters;
         var size = (pp.BackBufferWidth, pp.BackBufferHeight);
         // The driver sizes its back buffer to the window when it presents: the first frame at a size
@@ -205,22 +214,51 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
         // after it are drawn in part as before: a release costs two copies of the window (a millisecond
         // each), not two frames drawn whole.
         // The window system is asked for the window's size once a frame.
-        if (size == _swappedSize && _copy.FitsWindow(size.BackBufferWidth, size.BackBufferHeight))
+        bool fits = _copy.FitsWindow(size.BackBufferWidth, size.BackBufferHeight);
+        if (size != _swappedSize || !fits)
         {
-            if (_presentsOwed > 0)
-            {
-                _presentsOwed--;
-                return true;
-            }
-            _copy.Copy(areas, size.BackBufferHeight);
-            return false;
+            _swappedSize = size;
+            _wholeFramesLeft = WholeFramesAfterResize;
         }
-        if (_presentsOwed > 0) _presentsOwed--;
-        _swappedSize = size;
-        // The first present at a size: the driver makes a new back buffer, which holds nothing to build on.
-        _batch.ForgetBackBuffer();
-        return true;
+        if (_wholeFramesLeft > 0)
+        {
+            // A new size, or a window the window manager has not yet brought to it (leaving full screen
+            // under a window manager takes a few frames): the driver makes its back buffer anew at a
+            // present that finds the window at another size, and a frame drawn before that present
+            // went into the old one (drawn from its bottom edge, which left a black band at the top
+            // and a patch of the old picture). So every frame is drawn and presented whole until the
+            // window has been the back buffer's size for two presents: the first makes the driver's
+            // buffer, the second fills it.
+            if (fits) _wholeFramesLeft--;
+            if (_presentsOwed > 0) _presentsOwed--;
+            _batch.ForgetBackBuffer();
+            return true;
+        }
+        if (_presentsOwed > 0)
+        {
+            _presentsOwed--;
+            return true;
+        }
+        _copy.Copy(areas, size.BackBufferHeight);
+        return false;
     }
+
+    /// <summary>Frames drawn and presented whole once the window is at a new size (see <see cref="ShowFrame"/>).</summary>
+    const int WholeFramesAfterResize = 2;
+    int _wholeFramesLeft;
+
+    /// <summary>
+    /// The window changed size (a resize, full screen on or off): what the back buffer held is no
+    /// ground to draw on, and the next frames are drawn and shown whole, on any renderer.
+    /// </summary>
+    public void SizeChanged()
+    {
+        _batch.ForgetBackBuffer();
+        _wholeFramesLeft = WholeFramesAfterResize;
+    }
+
+    /// <summary>True while frames must be shown whole after a change of size, still or not.</summary>
+    public bool ShowsWhole => _wholeFramesLeft > 0;
 
     /// <summary>
     /// The window's frames go through <see cref="EndFrame"/> only, and the renderer draws on the
