@@ -20,33 +20,37 @@ public sealed class SoundClipTests(SoundClipFiles clips) : IClassFixture<SoundCl
         Assert.Equal(new HashSet<string> { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下", "death sting" }, names);
     }
 
-    // clip, channels, shortest and longest length in seconds, peak in dBFS
+    // clip, channels, shortest and longest length in seconds, loudness in LUFS (NaN: the click keeps its own)
     public static TheoryData<string, int, double, double, double> Clips => new()
     {
-        { "bgm", 2, 45, 120, -1 },
-        { "成功界面", 2, 1.0, 4, -1 },
-        { "嘘声", 1, 0.3, 1.2, -1 },
-        { "鼓掌欢呼", 2, 2.0, 3.0, -1 },
-        { "按钮按下", 1, 0.01, 0.12, -3 },
-        { "death sting", 1, 1.0, 2.5, -1 },
+        { "bgm", 2, 45, 120, Mastering.MusicLufs },
+        { "成功界面", 2, 1.0, 4, Mastering.EffectLufs },
+        { "嘘声", 1, 0.3, 1.2, Mastering.EffectLufs },
+        { "鼓掌欢呼", 2, 2.0, 3.0, Mastering.EffectLufs },
+        { "按钮按下", 1, 0.01, 0.12, double.NaN },
+        { "death sting", 1, 1.0, 2.5, Mastering.EffectLufs },
     };
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void Each_clip_is_a_valid_wave_of_the_right_shape_peaking_just_under_full_scale(
-        string clip, int channels, double minSeconds, double maxSeconds, double peakDb)
+    public void Each_clip_is_a_valid_wave_of_the_right_shape_at_its_loudness_and_under_the_peak_ceiling(
+        string clip, int channels, double minSeconds, double maxSeconds, double lufs)
     {
         var wave = ReadWave(clips.Bytes[clip]);
         Assert.Equal(channels, wave.Channels);
         Assert.InRange(wave.Seconds, minSeconds, maxSeconds);
-        Assert.InRange(PeakDb(wave), peakDb - 0.1, peakDb + 0.05);
-        Assert.All(wave.Samples, ch => Assert.DoesNotContain(ch, v => v is short.MaxValue or short.MinValue));
-        if (clip != "bgm")
-            Assert.All(wave.Samples, ch =>
-            {
-                Assert.Equal(0, ch[0]);
-                Assert.Equal(0, ch[^1]); // a one-shot starts and ends in silence: no click
-            });
+        var reading = Mastering.Read(clip, clips.Bytes[clip]);
+        Assert.True(reading.TruePeakDb <= -2.1, $"true peak {reading.TruePeakDb:0.00} dBTP, above the ceiling kept before encoding");
+        if (!double.IsNaN(lufs)) Assert.InRange(reading.Lufs, lufs - 0.1, lufs + 0.1);
+        if (clip == "bgm") return;
+        Assert.All(wave.Samples, ch =>
+        {
+            Assert.Equal(0, ch[0]);
+            Assert.Equal(0, ch[^1]); // a one-shot starts and ends in silence: no click
+        });
+        // and it starts at once: its first sound comes within a few milliseconds
+        int first = wave.Samples.Min(ch => Array.FindIndex(ch, v => Math.Abs(v) > 30) is int i and >= 0 ? i : int.MaxValue);
+        Assert.InRange(first, 1, 3 * 44);
     }
 
     public static TheoryData<string> ClipNames => new() { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下", "death sting" };

@@ -112,6 +112,9 @@ public sealed class ContentBuild
     /// <summary>Clips that belong to a UI package instead of the sound archive (the button click).</summary>
     public static readonly string[] UiClips = ["按钮按下"];
 
+    /// <summary>The level of every clip of the sound archive as built, when it was built in this run.</summary>
+    public List<Sound.Mastering.Built> SoundLevels { get; } = new();
+
     /// <summary>The rendered UI clips by name, for the UI packages.</summary>
     public Dictionary<string, Func<byte[]>> UiSounds { get; } = new(StringComparer.Ordinal);
 
@@ -124,7 +127,7 @@ public sealed class ContentBuild
         try { clips = Sound.SoundManifest.Load(SoundManifestFile); }
         catch (Exception ex) when (ex is Sound.SoundSourceException or IOException) { Problems.Add(ex.Message); return null; }
         foreach (var (name, source) in clips)
-            if (UiClips.Contains(name)) UiSounds[name] = () => Sound.SoundBuilder.RenderWav(source);
+            if (UiClips.Contains(name)) UiSounds[name] = () => Sound.SoundBuilder.RenderWav(source, normalize: false);
         return clips;
     }
 
@@ -154,6 +157,12 @@ public sealed class ContentBuild
                 try { assets.Add((name, "sound", $"sound/{assets.Count:00}.ogg", Sound.OggEncoder.Encode(encoder, wav))); }
                 catch (InvalidOperationException ex) { Problems.Add($"sound '{name}': {ex.Message}"); return; }
             }
+            // What the game will play, read back after encoding: the levels are checked on that.
+            var built = assets.Select(a => new Sound.Mastering.Built(a.Item1, "content/sound/" + Path.GetFileName(clips.First(c => c.Key == a.Item1).Value),
+                Sound.Mastering.Read(a.Item1, a.Item4))).ToList();
+            SoundLevels.AddRange(built);
+            var refused = Sound.Mastering.Check(built);
+            if (refused.Count > 0) { Problems.AddRange(refused); return; }
             WriteArchive("sound.rpack", assets);
         });
     }

@@ -52,6 +52,7 @@ public static class Program
         var build = new ContentBuild(Path.GetFullPath(content), Path.GetFullPath(output), force);
         var problems = build.Run();
         foreach (var w in build.Warnings) Console.WriteLine($"content builder: note: {w}");
+        foreach (var level in build.SoundLevels) Console.WriteLine($"content builder: {level}");
         foreach (var p in problems) Console.Error.WriteLine($"error: {p}");
         if (problems.Count > 0)
         {

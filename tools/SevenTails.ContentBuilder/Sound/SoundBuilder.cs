@@ -11,11 +11,16 @@ namespace SevenTails.ContentBuilder.Sound;
 /// </summary>
 public static class SoundBuilder
 {
-    /// <summary>A complete WAVE file (44.1 kHz, 16-bit PCM) of the sound a score describes.</summary>
+    /// <summary>
+    /// A complete WAVE file (44.1 kHz, 16-bit PCM) of the sound a score describes, mastered (see
+    /// <see cref="Mastering"/>): brought to the loudness of its kind, or, with
+    /// <paramref name="normalize"/> false, only held under the peak ceiling.
+    /// </summary>
     /// <exception cref="SoundSourceException">The score has a mistake; the message names the file and line.</exception>
-    public static byte[] RenderWav(string sourceFile)
+    public static byte[] RenderWav(string sourceFile, bool normalize = true)
     {
         var sound = Render(sourceFile);
+        Mastering.Apply(sound, normalize);
         return WavWriter.Write(sound.Channels, sound.SampleRate);
     }
 
