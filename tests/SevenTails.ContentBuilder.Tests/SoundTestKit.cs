@@ -59,9 +59,6 @@ static class SoundTestKit
         return new Wave(channels, rate, samples);
     }
 
-    public static double PeakDb(Wave w) =>
-        20 * Math.Log10(w.Samples.Max(ch => ch.Max(v => Math.Abs((int)v))) / 32767.0);
-
     /// <summary>A one-shot mono score at tempo 60 (a beat is a second) with one instrument.</summary>
     public static string OneNote(string instrument, string notes, string extra = "") => $"""
         tempo 60
