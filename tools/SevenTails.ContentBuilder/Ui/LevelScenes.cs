@@ -11,6 +11,19 @@ namespace SevenTails.ContentBuilder.Ui;
 public readonly record struct Box(float X, float Y, float Width, float Height)
 {
     public float Right => X + Width;
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+    public Box Union(Box o)
+    {
+        if (IsEmpty) return o;
+        if (o.IsEmpty) return this;
+        float x = MathF.Min(X, o.X), y = MathF.Min(Y, o.Y);
+        return new Box(x, y, MathF.Max(Right, o.Right) - x, MathF.Max(Bottom, o.Bottom) - y);
+    }
+    public Box Clip(Box o)
+    {
+        float x = MathF.Max(X, o.X), y = MathF.Max(Y, o.Y);
+        return new Box(x, y, MathF.Max(0, MathF.Min(Right, o.Right) - x), MathF.Max(0, MathF.Min(Bottom, o.Bottom) - y));
+    }
     public float Bottom => Y + Height;
     public bool Overlaps(Box o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"x {X:0}-{Right:0}, y {Y:0}-{Bottom:0}");
@@ -19,8 +32,16 @@ public readonly record struct Box(float X, float Y, float Width, float Height)
 /// <summary>One step's button: the part of the picture it belongs to, where that part is drawn, and the area that takes the click.</summary>
 public sealed record SceneButton(string Name, int Step, Box Drawn, Box Area);
 
-/// <summary>A level's scene as the builder made it: the picture, the step buttons in step order and the layout text.</summary>
-public sealed record LevelScene(string Name, Raster Picture, IReadOnlyList<SceneButton> Buttons, string Layout);
+/// <summary>
+/// A level's scene as the builder made it: its layers in paint order (the first is the background),
+/// the step buttons in step order, the layout text, and for each step the share of the play area its
+/// reaction changes and the box it plays in.
+/// </summary>
+public sealed record LevelScene(string Name, IReadOnlyList<SceneLayer> Layers, IReadOnlyList<SceneButton> Buttons, string Layout,
+    IReadOnlyList<float> StepShares, IReadOnlyList<Box> StepBoxes)
+{
+    public Raster Picture => Layers[0].Raster;
+}
 
 /// <summary>
 /// The level scenes of "01_Public". Each is drawn as one picture, content/art/01_Public/level&lt;n&gt;.svg,
@@ -28,7 +49,10 @@ public sealed record LevelScene(string Name, Raster Picture, IReadOnlyList<Scene
 /// data-step="&lt;step number&gt;". The builder makes the scene's layout from the picture: the picture
 /// itself, then "failArea" over the whole scene, then one invisible button per step in step order,
 /// each covering where its object is drawn (found by rendering the object alone) plus a small margin.
-/// So a button can never drift away from its drawing. The checks say what a fair scene needs.
+/// So a button can never drift away from its drawing. Groups with data-until, data-from or
+/// data-loop live (see <see cref="SceneGroups"/>): the picture is cut into layers around them and
+/// each solved step plays its own reaction (see <see cref="SceneLayout"/>). The checks say what a
+/// fair scene needs, and that every solved step visibly changes the scene.
 /// </summary>
 public static class LevelScenes
 {
@@ -45,6 +69,11 @@ public static class LevelScenes
     public const float MinTarget = 72;
     public const string PartPrefix = "Btn_";
     public const string StepAttribute = "data-step";
+    /// <summary>
+    /// The least share of the play area a solved step must visibly change. The smallest real reaction
+    /// of the twelve levels changes several times this; a step that changes nothing changes 0.
+    /// </summary>
+    public const float LeastReaction = 0.004f;
 
     static readonly Regex SceneFile = new(@"^level([1-9][0-9]*)\.svg$", RegexOptions.CultureInvariant);
 
@@ -91,7 +120,7 @@ public static class LevelScenes
         try
         {
             text = File.ReadAllText(svgFile);
-            doc = XDocument.Parse(text);
+            doc = XDocument.Parse(text, LoadOptions.SetLineInfo);
         }
         catch (Exception ex) when (ex is IOException or System.Xml.XmlException) { Fail($"not a readable SVG: {ex.Message}"); return null; }
         var root = doc.Root!;
@@ -110,8 +139,9 @@ public static class LevelScenes
         foreach (var id in parts.Keys.Where(k => !wanted.Contains(k)))
             Fail($"the part '{id}' is no step of this level (its triggers in levelConfig are {string.Join(", ", triggers)})");
 
-        Raster picture;
-        try { picture = SvgRasterizer.RenderText(PictureItem(scene), text); }
+        var groups = SceneGroups.Read(root, triggers.Count, Fail);
+        List<SceneLayer> layers;
+        try { layers = SceneLayers.Cut(doc, scene, groups, Fail); }
         catch (InvalidDataException ex) { Fail(ex.Message); return null; }
 
         var buttons = new List<SceneButton>();
@@ -149,20 +179,32 @@ public static class LevelScenes
                     Fail($"the objects of step {buttons[a].Step} '{buttons[a].Name}' ({buttons[a].Area}) and step {buttons[b].Step} '{buttons[b].Name}' ({buttons[b].Area}) overlap; keep them apart so a click means one of them");
 
         if (problems.Count > before) return null;
-        return new LevelScene(scene, picture, buttons, Layout(scene, shown, buttons));
-    }
 
-    static string Layout(string scene, string shown, IReadOnlyList<SceneButton> buttons)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder();
-        sb.Append(inv, $"# The scene of {scene}, made by the content builder from {shown}: each button covers its drawn part.\n");
-        sb.Append(inv, $"component {scene} size={SceneWidth},{SceneHeight}\n");
-        sb.Append(inv, $"  image picture src={PictureItem(scene)} size={SceneWidth},{SceneHeight}\n");
-        sb.Append(inv, $"  graph failArea size={SceneWidth},{SceneHeight}\n");
-        foreach (var b in buttons)
-            sb.Append(inv, $"  button {b.Name} xy={b.Area.X},{b.Area.Y} size={b.Area.Width},{b.Area.Height} opaque sound=none\n");
-        return sb.ToString();
+        // Every solved step must change the scene visibly: the player is told something happened.
+        // A picture with no states at all is still a storyboard and is not asked yet.
+        var shares = new List<float>();
+        var boxes = new List<Box>();
+        bool animated = groups.Any(g => g.HasState);
+        var play = new Box(0, PlayTop, SceneWidth, PlayBottom - PlayTop);
+        for (int k = 1; k <= triggers.Count; k++)
+        {
+            var drawn = default(Box);
+            var path = default(Box);
+            foreach (var layer in layers)
+            {
+                if (layer.Group is not { } g || !g.ChangesAt(k)) continue;
+                drawn = drawn.Union(layer.Box);
+                var (ox, oy) = SceneLayout.OutOffset(g, arriving: g.From == k);
+                path = path.Union(layer.Box).Union(layer.Box with { X = layer.Box.X + ox, Y = layer.Box.Y + oy });
+            }
+            float share = drawn.IsEmpty ? 0 : SceneLayers.ChangedShare(layers, k - 1, drawn);
+            shares.Add(share);
+            boxes.Add(path.Clip(play));
+            if (animated && share < LeastReaction)
+                Fail($"step {k} (trigger '{triggers[k - 1]}') changes {share * 100:0.##}% of the play area when solved, less than {LeastReaction * 100:0.##}%: draw what happens (a group with {SceneGroups.UntilAttribute}=\"{k}\" or {SceneGroups.FromAttribute}=\"{k}\")");
+        }
+        if (problems.Count > before) return null;
+        return new LevelScene(scene, layers, buttons, SceneLayout.Write(scene, shown, triggers.Count, layers, buttons, boxes), shares, boxes);
     }
 
     static float Num(XElement e, string attribute) =>

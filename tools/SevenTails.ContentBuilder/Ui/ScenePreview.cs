@@ -23,7 +23,8 @@ public static class ScenePreview
             var picture = scene?.Picture ?? SvgRasterizer.Render(svg);
             File.WriteAllBytes(png, SvgRasterizer.EncodePng(picture.Width, picture.Height, picture.Rgba));
             foreach (var b in scene?.Buttons ?? [])
-                Console.WriteLine($"step {b.Step} {b.Name}: drawn {b.Drawn}, button {b.Area} ({b.Area.Width:0} x {b.Area.Height:0})");
+                Console.WriteLine($"step {b.Step} {b.Name}: drawn {b.Drawn}, button {b.Area} ({b.Area.Width:0} x {b.Area.Height:0}); solved, it changes {scene!.StepShares[b.Step - 1] * 100:0.00}% of the play area, playing in {scene.StepBoxes[b.Step - 1]}");
+            if (scene is not null) Console.WriteLine($"{scene.Layers.Count} layers");
             if (scene is not null) File.WriteAllBytes(Path.ChangeExtension(png, null) + "-areas.png", Areas(scene));
             return problems.Count == 0 ? 0 : 1;
         }

@@ -119,13 +119,20 @@ public sealed class UiStage(ContentBuild build)
         // Nothing is written after a problem, so the pages need not be packed and encoded.
         if (build.Problems.Count > 0) return;
         var (pages, placements) = PackBySet(rasters);
-        // Each scene's picture is a page of its own, so showing a level decodes only that level's page.
+        // Each scene's background is a page of its own and its other layers share a page of their
+        // own, so showing a level decodes only that level's pages.
         foreach (var scene in scenes)
         {
             var (own, at) = AtlasPacker.Pack([scene.Picture], pageSize: 1);
             pages.Add(own[0]);
             placements[scene.Picture.Name] = at[scene.Picture.Name] with { Page = pages.Count - 1 };
             rasters.Add(scene.Picture);
+            var rest = scene.Layers.Skip(1).Select(l => l.Raster).ToList();
+            if (rest.Count == 0) continue;
+            var (layerPages, layerAt) = AtlasPacker.Pack(rest);
+            foreach (var (name, pl) in layerAt) placements[name] = pl with { Page = pl.Page + pages.Count };
+            pages.AddRange(layerPages);
+            rasters.AddRange(rest);
         }
         AtlasPacker.Trim(pages, placements);
         // Pages are written premultiplied, as BC3 blocks in the game's own page format (see AtlasPageFile).

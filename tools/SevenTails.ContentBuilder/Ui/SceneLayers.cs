@@ -1,0 +1,155 @@
+using System.Xml.Linq;
+using SevenTails.ContentBuilder.Art;
+
+namespace SevenTails.ContentBuilder.Ui;
+
+/// <summary>One layer of a scene: a picture placed at <see cref="Box"/> (design units), and the living group it shows, if any.</summary>
+public sealed record SceneLayer(string Name, Raster Raster, Box Box, SceneGroup? Group);
+
+/// <summary>
+/// Cuts a level picture into layers in paint order: every living group is a layer of its own, and
+/// the still drawing between two of them is another, so that each group stays in front of what it
+/// was drawn in front of. The first layer (the background) keeps the whole scene's size; the others
+/// are cropped to what they draw, so the atlas holds little more than the picture itself.
+/// </summary>
+public static class SceneLayers
+{
+    static readonly HashSet<string> Definitions = ["defs", "linearGradient", "radialGradient", "clipPath", "mask", "filter", "pattern", "symbol", "marker", "style", "title", "desc", "metadata"];
+
+    public static List<SceneLayer> Cut(XDocument doc, string scene, IReadOnlyList<SceneGroup> groups, Action<string> fail)
+    {
+        var all = doc.Root!.Descendants().ToList();
+        var index = new Dictionary<XElement, int>();
+        for (int i = 0; i < all.Count; i++) index[all[i]] = i;
+        var living = groups.ToDictionary(g => g.Element);
+        var holders = new HashSet<XElement>();
+        foreach (var g in groups)
+            for (var p = g.Element.Parent; p is not null && p != doc.Root; p = p.Parent) holders.Add(p);
+
+        // Each element's layer (-1: kept in every layer: definitions and the groups that hold living ones).
+        var layerOf = new int[all.Count];
+        var layerGroups = new List<SceneGroup?>();
+        int current = -1;
+        bool staticOpen = false;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            if (e.Parent is { } parent && parent != doc.Root && !holders.Contains(parent)) { layerOf[i] = layerOf[index[parent]]; continue; }
+            if (Definitions.Contains(e.Name.LocalName) || holders.Contains(e)) { layerOf[i] = -1; continue; }
+            if (living.TryGetValue(e, out var g))
+            {
+                layerGroups.Add(g);
+                current = layerGroups.Count - 1;
+                staticOpen = false;
+            }
+            else if (!staticOpen)
+            {
+                layerGroups.Add(null);
+                current = layerGroups.Count - 1;
+                staticOpen = true;
+            }
+            layerOf[i] = current;
+        }
+        if (layerGroups.Count == 0) layerGroups.Add(null);
+
+        var layers = new List<SceneLayer>();
+        for (int l = 0; l < layerGroups.Count; l++)
+        {
+            var copy = new XDocument(doc);
+            var copied = copy.Root!.Descendants().ToList();
+            for (int i = 0; i < copied.Count; i++)
+                if (layerOf[i] != -1 && layerOf[i] != l) copied[i].Remove();
+            var group = layerGroups[l];
+            string name = layers.Count == 0 && group is null ? LevelScenes.PictureItem(scene) : $"{scene}_layer{layers.Count}";
+            var full = SvgRasterizer.RenderText(name, copy.ToString(SaveOptions.DisableFormatting));
+            if (layers.Count == 0 && group is null)
+            {
+                layers.Add(new SceneLayer(name, full, new Box(0, 0, full.DesignWidth, full.DesignHeight), null));
+                continue;
+            }
+            if (Crop(full, name) is not { } cut)
+            {
+                if (group is not null) fail($"{group.Label} draws nothing");
+                continue;
+            }
+            layers.Add(new SceneLayer(name, cut.Raster, cut.Box, group));
+        }
+        return layers;
+    }
+
+    /// <summary>The picture cut down to the pixels it draws (a pixel's edge kept), and where that lies in design units.</summary>
+    static (Raster Raster, Box Box)? Crop(Raster r, string name)
+    {
+        int minX = r.Width, minY = r.Height, maxX = -1, maxY = -1;
+        var px = r.Rgba;
+        for (int y = 0; y < r.Height; y++)
+        {
+            int row = y * r.Width * 4;
+            for (int x = 0; x < r.Width; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+            }
+        }
+        if (maxX < 0) return null;
+        int w = maxX + 1 - minX, h = maxY + 1 - minY;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++) Array.Copy(px, ((minY + y) * r.Width + minX) * 4, rgba, y * w * 4, w * 4);
+        float s = r.Width / r.DesignWidth;
+        return (new Raster(name, w, h, rgba, w / s, h / s), new Box(minX / s, minY / s, w / s, h / s));
+    }
+
+    /// <summary>
+    /// The share of the play area whose colour differs visibly between the scene after
+    /// <paramref name="before"/> solved steps and after <paramref name="before"/> + 1.
+    /// </summary>
+    public static float ChangedShare(IReadOnlyList<SceneLayer> layers, int before, Box region)
+    {
+        var pic = layers[0].Raster;
+        float s = pic.Width / pic.DesignWidth;
+        int x0 = Math.Max(0, (int)MathF.Floor(region.X * s)), y0 = Math.Max((int)(LevelScenes.PlayTop * s), (int)MathF.Floor(region.Y * s));
+        int x1 = Math.Min((int)(LevelScenes.SceneWidth * s), (int)MathF.Ceiling(region.Right * s)), y1 = Math.Min((int)(LevelScenes.PlayBottom * s), (int)MathF.Ceiling(region.Bottom * s));
+        if (x1 <= x0 || y1 <= y0) return 0;
+        var a = Composite(layers, before, x0, y0, x1, y1, s);
+        var b = Composite(layers, before + 1, x0, y0, x1, y1, s);
+        int changed = 0;
+        for (int i = 0; i < a.Length; i += 3)
+        {
+            float d = MathF.Max(MathF.Abs(a[i] - b[i]), MathF.Max(MathF.Abs(a[i + 1] - b[i + 1]), MathF.Abs(a[i + 2] - b[i + 2])));
+            if (d > VisibleDifference) changed++;
+        }
+        float playArea = LevelScenes.SceneWidth * s * (LevelScenes.PlayBottom - LevelScenes.PlayTop) * s;
+        return changed / playArea;
+    }
+
+    /// <summary>A colour difference a player sees at a glance (of 1, in any channel).</summary>
+    public const float VisibleDifference = 0.12f;
+
+    /// <summary>The layers shown after <paramref name="solved"/> steps, laid over white, in a pixel rectangle of the scene.</summary>
+    static float[] Composite(IReadOnlyList<SceneLayer> layers, int solved, int x0, int y0, int x1, int y1, float s)
+    {
+        int w = x1 - x0, h = y1 - y0;
+        var rgb = new float[w * h * 3];
+        Array.Fill(rgb, 1f);
+        foreach (var layer in layers)
+        {
+            if (layer.Group is { } g && !g.ShownAt(solved)) continue;
+            var r = layer.Raster;
+            int lx = (int)MathF.Round(layer.Box.X * s), ly = (int)MathF.Round(layer.Box.Y * s);
+            int fromX = Math.Max(x0, lx), toX = Math.Min(x1, lx + r.Width), fromY = Math.Max(y0, ly), toY = Math.Min(y1, ly + r.Height);
+            for (int y = fromY; y < toY; y++)
+                for (int x = fromX; x < toX; x++)
+                {
+                    int src = ((y - ly) * r.Width + (x - lx)) * 4;
+                    float alpha = r.Rgba[src + 3] / 255f;
+                    if (alpha == 0) continue;
+                    int dst = ((y - y0) * w + (x - x0)) * 3;
+                    for (int c = 0; c < 3; c++) rgb[dst + c] += (r.Rgba[src + c] / 255f - rgb[dst + c]) * alpha;
+                }
+        }
+        return rgb;
+    }
+}
