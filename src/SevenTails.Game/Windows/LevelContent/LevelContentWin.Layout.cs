@@ -36,6 +36,7 @@ public sealed partial class LevelContentWin
             .Controller("c1", 4, "the hint popup's pages", "n46").Controller("c2", 2, "the stamina page's two variants", "n46")
             .Child<UILabel>("n45", "the settings panel")
             .Children<UIObject>("a button of the settings panel", "n45/left", "n45/right", "n45/Music", "n45/n2")
+            .Child<UIButton>("n45/" + MotionToggle, "the reduced-motion toggle")
             .Controller("c1", 2, "sound on and off", "n45")
             .Child<UILabel>("GuideDes", "the guide's explanation").Child<UIObject>("Guide", "the guide, hidden when it ends")
             .Controller("character", 3, "the speech box and the portrait: in, out, away")

@@ -58,6 +58,7 @@ public sealed partial class LevelContentWin
         ((UITextField)HintChild("n18")).Text = lm.GetString(3009) ?? "";
         ((UITextField)HintChild("n20")).Text = lm.GetString(3010) ?? "";
         HintPopup.Title = lm.GetString(3011) ?? "";
+        RefreshMotionText();
         TalkChang();
     }
 

@@ -64,6 +64,7 @@ public sealed partial class LevelContentWin
         StepChange(lm.curStep, false);
         TipResultRefresh();
         uiCtrls["popupWin"].SelectedIndex = 1;
+        SceneStepSolved(lm.curStep);
         if (lm.StepFinish())
         {
             Stage.Log.Info("UIsucees");

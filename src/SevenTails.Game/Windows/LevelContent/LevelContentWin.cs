@@ -56,6 +56,7 @@ public sealed partial class LevelContentWin : UIBase
         TalkChang();
         EventAdd();
         TriggerLoad();
+        SceneLoad();
     }
 
     protected override void OnShown()
