@@ -204,7 +204,7 @@ public static class LevelScenes
                 Fail($"step {k} (trigger '{triggers[k - 1]}') changes {share * 100:0.##}% of the play area when solved, less than {LeastReaction * 100:0.##}%: draw what happens (a group with {SceneGroups.UntilAttribute}=\"{k}\" or {SceneGroups.FromAttribute}=\"{k}\")");
         }
         if (problems.Count > before) return null;
-        return new LevelScene(scene, layers, buttons, SceneLayout.Write(scene, shown, triggers.Count, layers, buttons, boxes), shares, boxes);
+        return new LevelScene(scene, layers, buttons, SceneLayout.Write(scene, shown, triggers.Count, layers, buttons), shares, boxes);
     }
 
     static float Num(XElement e, string attribute) =>

@@ -9,7 +9,8 @@ namespace SevenTails.ContentBuilder.Ui;
 /// it is drawn for; child 1 "failArea"; then the step buttons in step order. The picture's
 /// transitions: "step&lt;k&gt;" plays step k's reaction and ends on page k, "step&lt;k&gt;_fade" does the
 /// same with fades only (reduced motion), "loop&lt;i&gt;" is one round of a loop. The tap-free graphs
-/// "changed&lt;k&gt;" say where step k's reaction plays, so the window can keep its popup off it.
+/// "changed&lt;k&gt;in&lt;j&gt;" and "changed&lt;k&gt;out&lt;j&gt;" are where the groups arriving and leaving
+/// at step k are drawn, so the window can keep its popup off the reaction.
 /// </summary>
 public static class SceneLayout
 {
@@ -17,7 +18,7 @@ public static class SceneLayout
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static string Write(string scene, string shown, int steps, IReadOnlyList<SceneLayer> layers, IReadOnlyList<SceneButton> buttons, IReadOnlyList<Box> changed)
+    public static string Write(string scene, string shown, int steps, IReadOnlyList<SceneLayer> layers, IReadOnlyList<SceneButton> buttons)
     {
         var sb = new StringBuilder();
         void Line(int depth, string text) => sb.Append(' ', depth * 2).Append(text).Append('\n');
@@ -47,10 +48,15 @@ public static class SceneLayout
                 Line(3, $"gear look controller={State}{pages}");
             }
         }
+        var play = new Box(0, LevelScenes.PlayTop, LevelScenes.SceneWidth, LevelScenes.PlayBottom - LevelScenes.PlayTop);
         for (int k = 1; k <= steps; k++)
         {
-            var c = changed[k - 1];
-            Line(2, $"graph {ChangedPrefix}{k.ToString(Inv)} xy={N(c.X)},{N(c.Y)} size={N(c.Width)},{N(c.Height)} touchable=false");
+            int j = 0;
+            foreach (var layer in layers)
+            {
+                if (layer.Group is not { } g || !g.ChangesAt(k) || layer.Box.Clip(play) is not { IsEmpty: false } c) continue;
+                Line(2, $"graph {ChangedPrefix}{k.ToString(Inv)}{(g.From == k ? "in" : "out")}{(++j).ToString(Inv)} xy={N(c.X)},{N(c.Y)} size={N(c.Width)},{N(c.Height)} touchable=false");
+            }
         }
         for (int k = 1; k <= steps; k++)
         {

@@ -62,9 +62,9 @@ public sealed partial class LevelContentWin
     }
 
     /// <summary>
-    /// Moves the solved-step popup's panel (everything in "n34" but its full-window blocker) above or
-    /// below where the step's reaction plays, whichever has room; with room on neither side, wherever
-    /// it covers the least of it. A reaction with no place given leaves the panel where it is drawn.
+    /// Moves the solved-step popup's panel (everything in "n34" but its full-window blocker) up or
+    /// down to where it covers least of the step's reaction: what arrives counts twice what leaves,
+    /// since it is what the scene becomes. A scene that says nothing leaves the panel where it is drawn.
     /// </summary>
     void PlaceStepPopup(int step)
     {
@@ -74,42 +74,69 @@ public sealed partial class LevelContentWin
             _popupHomeY = new float[popup.NumChildren];
             for (int i = 0; i < popup.NumChildren; i++) _popupHomeY[i] = popup.GetChildAt(i).Y;
         }
-        float top = float.MaxValue, bottom = float.MinValue;
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
         for (int i = 0; i < popup.NumChildren; i++)
         {
             var c = popup.GetChildAt(i);
             if (c.Name == PopupBlocker) continue;
+            left = MathF.Min(left, c.X);
+            right = MathF.Max(right, c.X + c.Width * c.ScaleX);
             top = MathF.Min(top, _popupHomeY[i]);
             bottom = MathF.Max(bottom, _popupHomeY[i] + c.Height * c.ScaleY);
         }
-        float dy = 0;
-        if (top < bottom && _scenePlayer?.ChangedBox(step) is { Width: > 0, Height: > 0 } box && Scene is { } scene)
-        {
-            var (_, y0) = GlobalToLocal(scene.LocalToGlobal(box.X, box.Y).X, scene.LocalToGlobal(box.X, box.Y).Y);
-            var (_, y1) = GlobalToLocal(scene.LocalToGlobal(box.X, box.Y + box.Height).X, scene.LocalToGlobal(box.X, box.Y + box.Height).Y);
-            dy = PopupShift(top, bottom, y0, y1, popup.Height);
-        }
+        var boxes = new List<(float X0, float Y0, float X1, float Y1, float Weight)>();
+        if (_scenePlayer is not null && top < bottom)
+            foreach (var (box, arrives) in _scenePlayer.ChangedBoxes(step))
+            {
+                var (x0, y0) = GlobalToLocal(box.LocalToGlobal(0, 0).X, box.LocalToGlobal(0, 0).Y);
+                var (x1, y1) = GlobalToLocal(box.LocalToGlobal(box.Width, box.Height).X, box.LocalToGlobal(box.Width, box.Height).Y);
+                boxes.Add((x0, y0, x1, y1, arrives ? 2 : 1));
+            }
+        float dy = PopupShift(left, right, top, bottom, boxes, popup.Height);
         for (int i = 0; i < popup.NumChildren; i++)
         {
             var c = popup.GetChildAt(i);
             if (c.Name != PopupBlocker) c.Y = _popupHomeY[i] + dy;
         }
+        // The popup pops in about its panel's centre, so the panel grows where it will stay.
+        if (top < bottom && popup.Height > 0) popup.PivotY = ((top + bottom) / 2 + dy) / popup.Height;
     }
 
-    /// <summary>How far to move a panel spanning <paramref name="top"/>..<paramref name="bottom"/> so that it covers least of <paramref name="y0"/>..<paramref name="y1"/>.</summary>
-    internal static float PopupShift(float top, float bottom, float y0, float y1, float height)
+    /// <summary>
+    /// How far to move a panel (<paramref name="left"/>..<paramref name="right"/> by
+    /// <paramref name="top"/>..<paramref name="bottom"/>, in a window <paramref name="height"/> tall)
+    /// so that it covers the least weighted area of <paramref name="boxes"/>: tried where it is drawn,
+    /// against either edge, and just above and below each box; of equal choices the nearest wins.
+    /// </summary>
+    internal static float PopupShift(float left, float right, float top, float bottom, IReadOnlyList<(float X0, float Y0, float X1, float Y1, float Weight)> boxes, float height)
     {
-        if (bottom + PopupGap <= y0 || top - PopupGap >= y1) return 0;
-        float above = y0 - PopupGap - bottom, below = y1 + PopupGap - top;
-        bool aboveFits = top + above >= PopupGap, belowFits = bottom + below <= height - PopupGap;
-        if (aboveFits && belowFits) return MathF.Abs(above) <= MathF.Abs(below) ? above : below;
-        if (aboveFits) return above;
-        if (belowFits) return below;
-        // No room either side: against the edge where less of the reaction is covered.
-        float toTop = PopupGap - top, toBottom = height - PopupGap - bottom;
-        float coverTop = Math.Max(0, MathF.Min(bottom + toTop, y1) - MathF.Max(top + toTop, y0));
-        float coverBottom = Math.Max(0, MathF.Min(bottom + toBottom, y1) - MathF.Max(top + toBottom, y0));
-        return coverTop <= coverBottom ? toTop : toBottom;
+        if (boxes.Count == 0) return 0;
+        float Covered(float dy)
+        {
+            float sum = 0;
+            foreach (var b in boxes)
+            {
+                float w = MathF.Min(right, b.X1) - MathF.Max(left, b.X0);
+                float h = MathF.Min(bottom + dy + PopupGap, b.Y1) - MathF.Max(top + dy - PopupGap, b.Y0);
+                if (w > 0 && h > 0) sum += w * h * b.Weight;
+            }
+            return sum;
+        }
+        float lowest = PopupGap - top, highest = height - PopupGap - bottom;
+        var tries = new List<float> { 0, lowest, highest };
+        foreach (var b in boxes)
+        {
+            tries.Add(b.Y0 - PopupGap - bottom);
+            tries.Add(b.Y1 + PopupGap - top);
+        }
+        float best = 0, bestCover = float.MaxValue;
+        foreach (float t in tries)
+        {
+            if (t < lowest || t > highest) continue;
+            float cover = Covered(t);
+            if (cover < bestCover - 0.5f || (MathF.Abs(cover - bestCover) <= 0.5f && MathF.Abs(t) < MathF.Abs(best))) { best = t; bestCover = cover; }
+        }
+        return best;
     }
 
     public override void Dispose()

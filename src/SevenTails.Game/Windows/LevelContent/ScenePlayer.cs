@@ -73,9 +73,23 @@ public sealed class ScenePlayer
         }
     }
 
-    /// <summary>Where step <paramref name="step"/>'s reaction plays, in the scene's own coordinates; null when the scene does not say.</summary>
-    public (float X, float Y, float Width, float Height)? ChangedBox(int step) =>
-        _picture?.GetChild(ChangedPrefix + step) is { } box ? (box.X, box.Y, box.Width, box.Height) : null;
+    /// <summary>
+    /// Where the groups that arrive (<c>Arrives</c>) and leave at step <paramref name="step"/> are
+    /// drawn, in the scene's own coordinates; empty when the scene does not say.
+    /// </summary>
+    public List<(UIObject Box, bool Arrives)> ChangedBoxes(int step)
+    {
+        var boxes = new List<(UIObject, bool)>();
+        if (_picture is null) return boxes;
+        string arriving = ChangedPrefix + step + "in", leaving = ChangedPrefix + step + "out";
+        for (int i = 0; i < _picture.NumChildren; i++)
+        {
+            var c = _picture.GetChildAt(i);
+            if (c.Name.StartsWith(arriving, StringComparison.Ordinal)) boxes.Add((c, true));
+            else if (c.Name.StartsWith(leaving, StringComparison.Ordinal)) boxes.Add((c, false));
+        }
+        return boxes;
+    }
 
     void StartLoops()
     {
