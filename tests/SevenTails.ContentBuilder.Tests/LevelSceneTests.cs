@@ -61,7 +61,8 @@ public sealed class LevelSceneTests : IDisposable
         stage.Root.AddChild(level);
 
         Assert.Equal(["picture", "failArea", "Btn_Key", "Btn_Bell"], Enumerable.Range(0, level.NumChildren).Select(i => level.GetChildAt(i).Name));
-        Assert.IsType<UIImage>(level.GetChildAt(0));
+        // A picture without living groups is one layer, the whole picture.
+        Assert.IsType<UIImage>(Assert.Single(Children((UIComponent)level.GetChildAt(0)).OfType<UIImage>()));
         Assert.Equal("Btn_Key", stage.HitTest(110, 750)?.Name);
         Assert.Equal("Btn_Bell", stage.HitTest(450, 350)?.Name);
         Assert.Equal("failArea", stage.HitTest(320, 600)?.Name); // drawn, but no step's object
@@ -89,5 +90,127 @@ public sealed class LevelSceneTests : IDisposable
         var (scene, problems) = Make(svg, triggers);
         Assert.Null(scene);
         Assert.Contains(problems, p => p.StartsWith("content/art/01_Public/level3.svg (level 3): ") && p.Contains(expected));
+    }
+
+    static IEnumerable<UIObject> Children(UIComponent c) => Enumerable.Range(0, c.NumChildren).Select(c.GetChildAt);
+
+    const string Cloud = "<g id=\"cloud\" data-until=\"1\"><rect x=\"100\" y=\"300\" width=\"200\" height=\"100\" fill=\"#FFFFFF\"/></g>";
+    const string Post = "<rect x=\"250\" y=\"350\" width=\"100\" height=\"100\" fill=\"#223344\"/>";
+    const string Ball = "<g data-from=\"1\" data-motion=\"fall\" data-delay=\"0.2\"><circle cx=\"150\" cy=\"500\" r=\"50\" fill=\"#D9534F\"/></g>";
+    static string Bell(string extra = "data-until=\"2\" data-motion=\"pop\"") =>
+        $"<g id=\"Btn_Bell\" data-step=\"2\" {extra}><rect x=\"400\" y=\"560\" width=\"100\" height=\"100\" fill=\"#F0C040\"/></g>";
+
+    /// <summary>The picture as it looks after <paramref name="solved"/> steps: the living groups not shown then left out.</summary>
+    static string DrawnAt(int solved) => solved switch
+    {
+        0 => Picture(Part("Key", "1", 60, 700), Cloud, Post, Bell()),
+        1 => Picture(Part("Key", "1", 60, 700), Post, Ball, Bell()),
+        _ => Picture(Part("Key", "1", 60, 700), Post, Ball),
+    };
+
+    [Fact]
+    public void A_living_picture_is_cut_in_paint_order_and_its_layers_rebuild_the_picture_of_every_state()
+    {
+        var (scene, problems) = Make(Picture(Part("Key", "1", 60, 700), Cloud, Post, Ball, Bell()), "Key", "Bell");
+        Assert.Empty(problems);
+        // The key is drawn before the cloud, so it stays in the background; the post in front of the
+        // cloud is a layer of its own between the cloud and the ball.
+        Assert.Equal([null, "the group 'cloud' (line 1)", null, "the <g> (line 1)", "the group 'Btn_Bell' (line 1)"], scene!.Layers.Select(l => l.Group?.Label));
+        Assert.Equal(new Box(0, 0, 640, 1136), scene.Layers[0].Box);
+        var cloud = scene.Layers[1].Box;
+        Assert.InRange(cloud.X, 99, 100.1f);
+        Assert.InRange(cloud.Width, 199.9f, 201);
+
+        var pic = scene.Picture;
+        float s = pic.Width / pic.DesignWidth;
+        for (int solved = 0; solved <= 2; solved++)
+        {
+            var whole = SvgRasterizer.RenderText("whole", DrawnAt(solved));
+            var (_, y0, _, y1) = (0, (int)(LevelScenes.PlayTop * s), 0, (int)(LevelScenes.PlayBottom * s));
+            var layered = SceneLayers.Composite(scene.Layers, solved, 0, y0, pic.Width, y1, s);
+            var flat = SceneLayers.Composite([new SceneLayer("whole", whole, new Box(0, 0, 640, 1136), null)], solved, 0, y0, pic.Width, y1, s);
+            int off = 0;
+            for (int i = 0; i < flat.Length; i++) if (MathF.Abs(flat[i] - layered[i]) > SceneLayers.VisibleDifference) off++;
+            Assert.True(off < 20, $"after {solved} steps {off} channels differ from the picture drawn whole");
+        }
+        Assert.All(scene.StepShares, share => Assert.True(share > LevelScenes.LeastReaction));
+
+        // The layout: the picture holds the layers, a state page per step, and a reaction per step.
+        var (desc, res) = Package(scene);
+        using var runtime = new GameRuntime(new RuntimeOptions { LogToConsole = false, ScreenWidth = 640, ScreenHeight = 1136 });
+        using var stage = new Stage(runtime);
+        Assert.NotNull(stage.AddPackage(desc, res));
+        var level = (UIComponent)stage.CreateObject(LevelScenes.Package, "level3")!;
+        Assert.Equal(["picture", "failArea", "Btn_Key", "Btn_Bell"], Children(level).Select(c => c.Name));
+        var picture = (UIComponent)level.GetChildAt(0);
+        var state = picture.GetController("state")!;
+        Assert.Equal(3, state.PageCount);
+        Assert.Equal(["step1", "step1_fade", "step2", "step2_fade"], new[] { "step1", "step1_fade", "step2", "step2_fade", "loop1" }.Where(n => picture.GetTransition(n) is not null));
+        string Shown() => string.Join(" ", Children(picture).OfType<UIImage>().Select(c => c.Alpha > 0 ? "1" : "0"));
+        Assert.Equal("1 1 1 0 1", Shown());
+        state.SelectedIndex = 1;
+        Assert.Equal("1 0 1 1 1", Shown());
+        state.SelectedIndex = 2;
+        Assert.Equal("1 0 1 1 0", Shown());
+        // The ball waits 0.2 s and falls for 0.6 s; the reaction ends on its page.
+        var step1 = picture.GetTransition("step1")!;
+        Assert.Equal(0.8f, step1.TotalDuration, 3);
+        Assert.Equal(0.8f, picture.GetTransition("step1_fade")!.TotalDuration, 3);
+        // Where each reaction plays, for the window's popup.
+        Assert.Equal(["changed1out1", "changed1in2", "changed2out1"], Children(picture).OfType<UIGraph>().Select(g => g.Name));
+    }
+
+    static (ResourceArchive, ResourceArchive) Package(LevelScene scene)
+    {
+        var b = new PackageBuilder(LevelScenes.Package);
+        for (int i = 0; i < scene.Layers.Count; i++)
+        {
+            var r = scene.Layers[i].Raster;
+            b.AtlasPage($"atlas{i}", SvgRasterizer.EncodePng(r.Width, r.Height, r.Rgba)).Image(r.Name, $"atlas{i}", 0, 0, r.Width, r.Height, r.DesignWidth, r.DesignHeight);
+        }
+        return b.Component(scene.Name, scene.Layout).Build();
+    }
+
+    const string Key = "<g id=\"Btn_Key\" data-step=\"1\"><rect x=\"60\" y=\"700\" width=\"100\" height=\"100\" fill=\"#D9534F\"/></g>";
+    static string Living(string attributes, string shape = "<rect x=\"200\" y=\"400\" width=\"120\" height=\"120\" fill=\"#D9534F\"/>") => $"<g id=\"thing\" {attributes}>{shape}</g>";
+
+    public static TheoryData<string, string> BrokenStates => new()
+    {
+        // Step 1 changes nothing (the level has states, step 2 reacts).
+        { Picture(Key, Bell()), "step 1 (trigger 'Key') changes 0% of the play area when solved, less than 0.4%" },
+        // Step 1's group leaves behind something drawn over it: nothing to see.
+        { Picture(Key, Living("data-until=\"1\""), "<rect x=\"190\" y=\"390\" width=\"140\" height=\"140\" fill=\"#334455\"/>", Bell()), "step 1 (trigger 'Key') changes 0% of the play area" },
+        // A speck is no reaction.
+        { Picture(Key, Living("data-until=\"1\"", "<rect x=\"200\" y=\"400\" width=\"6\" height=\"6\" fill=\"#D9534F\"/>"), Bell()), "step 1 (trigger 'Key') changes 0.01% of the play area" },
+        { Picture(Key, Living("data-from=\"3\""), Bell()), "the group 'thing' (line 1): data-from=\"3\" names step 3, but the level has steps 1 to 2" },
+        { Picture(Key, Living("data-until=\"1\" data-dur=\"1.5\" data-delay=\"0.8\""), Bell()), "the group 'thing' (line 1): data-delay 0.8 s + data-dur 1.5 s is 2.3 s; a reaction takes at most 2 s" },
+        { Picture(Key, Living("data-from=\"2\" data-until=\"1\""), Bell()), "the group 'thing' (line 1): data-from=\"2\" is not before data-until=\"1\"" },
+        { Picture(Key, Living("data-until=\"1\"", "<g data-loop=\"bob\"><rect x=\"200\" y=\"400\" width=\"120\" height=\"120\" fill=\"#D9534F\"/></g>"), Bell()), "the <g> (line 1) lives inside the group 'thing' (line 1), which lives already" },
+        { Picture(Key, Bell("data-loop=\"sway\"")), "the group 'Btn_Bell' (line 1): a step's object cannot loop" },
+        { Picture(Living("data-loop=\"bob\"", Key), Bell()), "the group 'thing' (line 1): it holds the step's object 'Btn_Key' and cannot loop" },
+        { Picture(Key, Living("data-until=\"1\" data-motion=\"wobble\""), Bell()), "data-motion=\"wobble\" is no motion" },
+        { Picture(Key, Living("data-until=\"1\" data-motion=\"slide\""), Bell()), "data-motion=\"slide\" needs data-offset=\"dx,dy\"" },
+        { Picture(Key, Living("data-untill=\"1\""), Bell()), "the group 'thing' (line 1): 'data-untill' is not a scene attribute" },
+        { Picture(Key, Living("data-loop=\"blink\" data-period=\"0.1\""), Bell()), "data-period=\"0.1\": a loop's round takes 0.5 to 30 s" },
+        { Picture(Key, Living("data-loop=\"spin\""), Bell()), "data-loop=\"spin\" is no loop" },
+        { Picture(Key, Living("data-motion=\"fall\""), Bell()), "the group 'thing' (line 1): data-motion without data-until, data-from or data-loop does nothing" },
+        { Picture(Key, Living("data-until=\"1\" data-offset=\"10\""), Bell()), "data-offset=\"10\" is not two numbers 'x,y'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenStates))]
+    public void A_scene_whose_states_break_the_rules_is_refused_naming_the_level_and_the_step_or_group(string svg, string expected)
+    {
+        var (scene, problems) = Make(svg, "Key", "Bell");
+        Assert.Null(scene);
+        Assert.Contains(problems, p => p.StartsWith("content/art/01_Public/level3.svg (level 3): ") && p.Contains(expected));
+    }
+
+    [Fact]
+    public void A_picture_without_states_is_not_asked_for_reactions_yet()
+    {
+        var (scene, problems) = Make(Picture(Key, Bell("")), "Key", "Bell");
+        Assert.Empty(problems);
+        Assert.Equal([0f, 0f], scene!.StepShares);
     }
 }

@@ -129,7 +129,7 @@ public static class SceneLayers
     public const float VisibleDifference = 0.12f;
 
     /// <summary>The layers shown after <paramref name="solved"/> steps, laid over white, in a pixel rectangle of the scene.</summary>
-    static float[] Composite(IReadOnlyList<SceneLayer> layers, int solved, int x0, int y0, int x1, int y1, float s)
+    public static float[] Composite(IReadOnlyList<SceneLayer> layers, int solved, int x0, int y0, int x1, int y1, float s)
     {
         int w = x1 - x0, h = y1 - y0;
         var rgb = new float[w * h * 3];
