@@ -85,6 +85,46 @@ public class GalleryAndSelectionTests
         Assert.Empty(game.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Level_selection_offers_the_ending_again_only_once_it_has_been_seen(bool seen)
+    {
+        string[] prefs = seen ? ["guide=0", "language=en", EndingWin.SeenKey + "=1"] : ["guide=0", "language=en"];
+        using var game = new BootedGame(true, prefs);
+        game.UntilLevelSelect();
+        if (!seen)
+        {
+            Assert.False(UIManager.Instance.GetWindow("LevelSelectWin")!.uiObjs["Btn_ending"].Visible);
+            return;
+        }
+        // It opens over level selection and closes back to it (Esc, then a tap through to the end);
+        // the screens' way through the curtain is untouched, and a level still starts from here.
+        game.Play("""
+            expect LevelSelectWin/Btn_ending.title The End
+            click LevelSelectWin/Btn_ending
+            waitfor EndingWin/Img_tap 5
+            wait 1
+            key Escape
+            waitgone EndingWin 5
+            click LevelSelectWin/Btn_ending
+            waitfor EndingWin/Img_tap 5
+            wait 1
+            click EndingWin/Img_tap
+            wait 0.5
+            click EndingWin/Img_tap
+            waitgone EndingWin 5
+            """);
+        Assert.Equal("levelSelect", UIManager.Instance.curWin);
+        Assert.True(UIManager.Instance.IsOpenWindow("CurtainWin"));
+        game.Play("""
+            click LevelSelectWin/n5
+            waitfor LevelContentWin/n44 5
+            waitgone CurtainWin 5
+            """);
+        Assert.Empty(game.Errors);
+    }
+
     [Fact]
     public void The_profile_captions_follow_the_language()
     {

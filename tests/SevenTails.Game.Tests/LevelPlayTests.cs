@@ -130,11 +130,12 @@ public class LevelPlayTests
     }
 
     [Fact]
-    public void After_the_last_level_the_end_window_offers_the_review_page_and_stays()
+    public void After_the_last_level_the_ending_plays_then_the_end_window_offers_the_review_page_and_stays()
     {
         int max = 12;
         string all = "{\"isFinish\":[" + string.Join(",", Enumerable.Repeat("true", max)) + "]}";
-        using var game = new BootedGame(true, "guide=0", "levelSchedule=" + all);
+        var platform = new TestPlatform();
+        using var game = new BootedGame(platform, true, ["guide=0", "language=en", "levelSchedule=" + all]);
         game.EnterLevel(max);
         // The end window is what this is about: the steps are solved through the window itself, so
         // the test does not hang on the last scene's art.
@@ -145,6 +146,41 @@ public class LevelPlayTests
             game.Play($"wait 0.3\nclick {Win}/n34/n6");
         }
         game.SkipDialogue();
+
+        // The ending first, over the end window: no feed ad, no buttons, no death yet.
+        game.Play($"""
+            waitfor EndingWin/Img_tap 5
+            wait 1
+            expectpref {EndingWin.SeenKey} 1
+            expect EndingWin/Lable_story.text /^And so the seven friends found the Golden Acorn/
+            expect EndingWin#page 0
+            """);
+        Assert.DoesNotContain(platform.Ads.Shown, s => s.Kind == "feed");
+        Assert.Throws<Xunit.Sdk.XunitException>(() => game.Play("click EndWin/Btn_Next"));
+        Assert.DoesNotContain(EndWin.DeathSting, Audio.VoiceManager.Instance.contentEffect.PlayedOnce);
+        Assert.Equal("gameEnd", UIManager.Instance.curWin);
+
+        // A tap: the credits; another: the end window comes in, with the seven deaths and their sting.
+        game.Play("""
+            click EndingWin/Img_tap
+            wait 0.6
+            expect EndingWin#page 1
+            expect EndingWin/Com_credits/Lable_team.text Made by the SevenTails team
+            expect EndingWin/Com_credits/Lable_font.text /Noto Sans CJK.*SIL Open Font License 1\.1/
+            expect EndingWin/Com_credits/Lable_libs.text /MonoGame.*FontStashSharp.*SkiaSharp.*Svg\.Skia.*NVorbis.*StbImageSharp.*\.NET/
+            click EndingWin/Img_tap
+            waitgone EndingWin 5
+            wait 1.5
+            """);
+        var end = (EndWin)UIManager.Instance.GetWindow("EndWin")!;
+        Assert.Equal(1, end.uiCtrls["death"].SelectedIndex);
+        var deaths = (UIList)end.uiObjs["deathList"];
+        Assert.Equal(7, deaths.NumItems);
+        Assert.Equal("ui://01_Public/death_cat_3", deaths.GetChildAt(0).Icon);
+        Assert.Equal("ui://01_Public/death_rabbit_2", deaths.GetChildAt(6).Icon);
+        Assert.False(end.uiObjs["Com_new"].Visible); // a replay: nobody's record grew
+        Assert.Contains(EndWin.DeathSting, Audio.VoiceManager.Instance.contentEffect.PlayedOnce);
+        Assert.Contains(platform.Ads.Shown, s => s.Kind == "feed");
         game.Play($"""
             waitfor EndWin/Btn_Next 5
             expect EndWin/Btn_Next.url {EndWin.CommentButton}

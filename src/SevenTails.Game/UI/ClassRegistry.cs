@@ -16,6 +16,7 @@ public static class ClassRegistry
         ["CurtainWin"] = () => new Windows.CurtainWin(),
         ["LevelContentWin"] = () => new Windows.LevelContentWin(),
         ["EndWin"] = () => new Windows.EndWin(),
+        ["EndingWin"] = () => new Windows.EndingWin(),
         ["ConfirmWin"] = () => new Windows.ConfirmWin(),
         ["GamePanel"] = () => new GamePanel(),
         ["MainPanel"] = () => new MainPanel(),

@@ -15,7 +15,8 @@ namespace SevenTails.Game.Windows;
 /// the curtain) or the way back to level selection; after the last level the next button becomes the
 /// button that opens the game's review page. Made anew for every win: both ways out destroy it.
 /// Order: initialisation adds the two handlers; every showing picks the button, plays "t0" and shows
-/// the feed ad; a way out plays "t1" and acts when it ends.
+/// the feed ad (after the last level, once the story's ending has been closed); a way out plays "t1"
+/// and acts when it ends.
 /// Above the buttons it tells what happened: the level's title, that it was cleared, and the death
 /// that ended it (the pictures pop in with the death sting), with a line saying whose death record
 /// grew when the win recorded the deaths now (a replay records none).
@@ -75,6 +76,16 @@ public sealed class EndWin : UIBase
         base.OnShown();
         IsLastLevel();
         ShowResult();
+        // After the last level the story's ending plays first; the window's buttons and the feed ad
+        // come in once it has been closed, so that nothing covers it.
+        var lm = LevelManager.Instance;
+        if (lm.curLevel == lm.maxLevel) EndingWin.Play(ComeIn);
+        else ComeIn();
+    }
+
+    void ComeIn()
+    {
+        if (IsDisposed) return;
         EndAni();
         MyAd.Instance.ShowCenterFeedWm();
     }

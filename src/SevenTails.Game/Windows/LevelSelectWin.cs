@@ -12,7 +12,7 @@ namespace SevenTails.Game.Windows;
 /// selected, and the portraits show who takes part in the selected level. Leaves to a level or back to
 /// the title by opening the curtain beneath it and animating itself out. Hidden, never destroyed.
 /// </summary>
-public sealed class LevelSelectWin : UIBase
+public sealed partial class LevelSelectWin : UIBase
 {
     public UIComponent levelCom = null!;
     public int lastLevel;
@@ -45,6 +45,7 @@ public sealed class LevelSelectWin : UIBase
                     ? null
                     : "'n2' needs a tweened gear on controller 'c1' (its gear stop ends coming in and going out)");
         foreach (var a in AnimalTypes.Names) c.Controller(a, 2, "who takes part in the selected level");
+        c.Child<UIButton>("Btn_ending", "the ending again, once it has been seen");
         return c;
     }
 
@@ -73,6 +74,7 @@ public sealed class LevelSelectWin : UIBase
         CharacterChange(lm.Level.character, true, lm.SelectLevel);
         if (GameInit.isGuide) uiTions["t1"].Play(999, 0, null);
         else StopGuide();
+        EndingButtonRefresh();
     }
 
     protected override void OnHide()
@@ -96,6 +98,7 @@ public sealed class LevelSelectWin : UIBase
         var list = List;
         list.ItemRenderer = RenderListItem;
         list.NumItems = LevelManager.Instance.levelInfo.Count;
+        EndingButtonAdd();
     }
 
     void RenderListItem(int index, UIObject obj)

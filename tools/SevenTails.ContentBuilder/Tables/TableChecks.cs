@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using SevenTails.Game.Game;
+using SevenTails.Game.Windows;
 
 namespace SevenTails.ContentBuilder.Tables;
 
@@ -14,6 +16,15 @@ public static class TableChecks
 
     /// <summary>Texts the windows show by fixed id.</summary>
     public static readonly int[] FixedTextIds = [3000, 3002, 3003, 3004, 3005, 3006, 3007, 3008, 3009, 3010, 3011, 3012, 4022, 4023];
+
+    /// <summary>Texts the end window, the ending and level selection's ending button show by fixed id.</summary>
+    public static readonly int[] StoryTextIds =
+    [
+        DeathGallery.ClearedText, DeathGallery.NewRecordOneText, DeathGallery.NewRecordAllText, DeathGallery.NewRecordSomeText,
+        DeathGallery.NameSeparatorText, DeathGallery.NobodyDiedText, LevelSelectWin.EndingButtonText, EndingWin.TapText,
+        EndingWin.StoryText, EndingWin.TheEndText, EndingWin.CreditsText, EndingWin.TeamText, EndingWin.FontText,
+        EndingWin.LibrariesText, EndingWin.ThanksText,
+    ];
 
     /// <summary>An art id that means "no picture": it is never a row of the art table, and looking it up is not an error.</summary>
     public const int NoPicture = 10000;
@@ -30,8 +41,9 @@ public static class TableChecks
         var deaths = Levels(t["levelConfig"], texts, art, uses, problems);
         Characters(t["CharacterConfig"], texts, art, deaths, uses, problems);
         DeathPictures(t["CharacterConfig"], deaths, uses);
-        foreach (var id in FixedTextIds)
+        foreach (var id in FixedTextIds.Concat(StoryTextIds))
             if (!texts.Contains(id)) problems.Add($"{t["languageConfig"].File}: text {id} is missing (a window shows it)");
+        StoryTexts(t, texts, problems);
         return uses;
     }
 
@@ -150,6 +162,27 @@ public static class TableChecks
             }
         }
         return deaths;
+    }
+
+    /// <summary>The end window's title of every level and the caption of every death picture.</summary>
+    static void StoryTexts(TableSet t, HashSet<int> texts, List<string> problems)
+    {
+        string file = t["languageConfig"].File;
+        for (int n = 1; n <= t["levelConfig"].Rows.Count; n++)
+        {
+            int id = DeathGallery.TitleText(n);
+            if (!texts.Contains(id)) problems.Add($"{file}: text {id} is missing (the title of level {n}, on its end window)");
+        }
+        var characters = t["CharacterConfig"];
+        for (int i = 1; i < characters.Rows.Count && i < AnimalNames.Length; i++)
+        {
+            int pictures = DeathList(characters.Rows[i]).Count;
+            for (int k = 0; k < pictures; k++)
+            {
+                int id = DeathGallery.CaptionText((AnimalType)i, k);
+                if (!texts.Contains(id)) problems.Add($"{file}: text {id} is missing (the caption of {AnimalNames[i]}'s death picture {k + 1})");
+            }
+        }
     }
 
     static List<int> DeathList(JsonObject row)
