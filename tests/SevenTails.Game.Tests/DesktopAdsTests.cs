@@ -153,6 +153,37 @@ public class DesktopAdsTests
         Assert.Contains("请先加载广告", game.Errors);
     }
 
+    [Theory]
+    [InlineData("fail", "ch", "现在没有可看的视频，请稍后再试。")]
+    [InlineData("empty", "en", "No video is available right now. Please try again later.")]
+    [InlineData("never", "tw", "現在沒有可看的影片，請稍後再試。")]
+    public void With_no_video_to_show_watch_a_video_says_so_on_the_screen_and_grants_nothing(string answer, string language, string noVideo)
+    {
+        using var game = OnDesktopPlatform(["adLoad=" + answer], ["guide=0", "Hp=12", "language=" + language]);
+        game.EnterLevel(1);
+        game.SkipDialogue();
+        game.Play($"""
+            click LevelContentWin/Btn_Tips
+            wait 0.3
+            click LevelContentWin/n46/Btn_UseTiketswz
+            wait 0.5
+            expect {VideoNotice.ObjectName}/Lable_noVideo.text {noVideo}
+            """);
+        Assert.Null(game.Runtime.Scene.Find("AdVideo"));
+        Assert.Equal(12, LevelManager.Instance.Hp);
+        game.Play($"""
+            wait {VideoNotice.ShownSeconds}
+            waitgone {VideoNotice.ObjectName}
+            click LevelContentWin/n46/CloseButton
+            wait 0.3
+            click LevelContentWin/Lable_Hp
+            wait 0.3
+            click LevelContentWin/n46/n21
+            waitfor {VideoNotice.ObjectName}
+            """);
+        Assert.Equal(12, LevelManager.Instance.Hp);
+    }
+
     [Fact]
     public void A_slow_load_answers_after_its_time()
     {

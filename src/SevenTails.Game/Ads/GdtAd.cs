@@ -48,7 +48,25 @@ public sealed class GdtAd : Component
     {
         Td.ADEvent("广点通玩家点击请求播放激励视频", InfoKey, "玩家点击观看广告");
         if (GameInit.isDebug) return;
-        CallActivity(HostNames.ShowAdReward);
+        _showAsked = CallActivity(HostNames.ShowAdReward);
+        if (!_showAsked) NoVideo();
+    }
+
+    /// <summary>
+    /// A video was asked for and has not begun: an error the host side reports meanwhile means
+    /// there is none to play, and the player is told so on the screen (the analytics event alone
+    /// would leave the button doing nothing they can see).
+    /// </summary>
+    bool _showAsked;
+    VideoNotice? _notice;
+
+    /// <summary>The "no video now" notice; null until one was needed.</summary>
+    public VideoNotice? notice => _notice;
+
+    void NoVideo()
+    {
+        _showAsked = false;
+        (_notice ??= GameObject.AddComponent<VideoNotice>()).Show();
     }
 
     public void ShowBannerAd()
@@ -63,16 +81,25 @@ public sealed class GdtAd : Component
         CallActivity(HostNames.HideAdBanner);
     }
 
-    void CallActivity(string method)
+    /// <summary>Asks the activity; false when nobody was there to ask.</summary>
+    bool CallActivity(string method)
     {
         // Without an activity (a request before the lookup, or a host without one) there is nobody to ask.
         if (javaObject is null)
         {
             Log.Error($"GdtAd: '{method}' not sent: no activity");
-            return;
+            return false;
         }
-        try { javaObject.Call(method); }
-        catch (MissingMethodException ex) { Log.Error($"GdtAd: the activity does not answer '{method}': {ex.Message}"); }
+        try
+        {
+            javaObject.Call(method);
+            return true;
+        }
+        catch (MissingMethodException ex)
+        {
+            Log.Error($"GdtAd: the activity does not answer '{method}': {ex.Message}");
+            return false;
+        }
     }
 
     // ---- what the host side reports ----
@@ -89,7 +116,12 @@ public sealed class GdtAd : Component
 
     [MessageReceiver] public void OnAdLoad(string msg) => Td.ADEvent("广电通激励视频加载成功", InfoKey, msg);
     [MessageReceiver] public void OnVideoCached(string msg) => Td.ADEvent("广点通激励视频缓存成功", InfoKey, msg);
-    [MessageReceiver] public void OnAdShow(string msg) => Td.ADEvent("广点通激励视频展示", InfoKey, msg);
+    [MessageReceiver]
+    public void OnAdShow(string msg)
+    {
+        _showAsked = false;
+        Td.ADEvent("广点通激励视频展示", InfoKey, msg);
+    }
     [MessageReceiver] public void OnAdExpose(string msg) => Td.ADEvent("广点通激励视曝光", InfoKey, msg);
 
     /// <summary>The network's own reward report: counted, but the reward comes with <see cref="GetReward"/>.</summary>
@@ -105,5 +137,10 @@ public sealed class GdtAd : Component
         MyAd.Instance.LoadRewardAdGdt();
     }
 
-    [MessageReceiver] public void OnEerro(string msg) => Td.ADEvent("广点通激励视频错误", InfoKey, msg);
+    [MessageReceiver]
+    public void OnEerro(string msg)
+    {
+        Td.ADEvent("广点通激励视频错误", InfoKey, msg);
+        if (_showAsked) NoVideo();
+    }
 }
