@@ -5,11 +5,14 @@ namespace SevenTails.Desktop.Tests;
 
 /// <summary>
 /// The test assembly run as a program, by tests that need a process of their own: OpenAL is opened
-/// once per process, so a machine without sound is seen from a fresh process told to find none.
+/// once per process, so a machine without sound is seen from a fresh process told to find none; a
+/// crash ends the process it happens in.
 /// </summary>
 static class ProbeProgram
 {
     public const string AudioDeviceProbe = "audio-device-probe";
+    /// <summary>Crashes with the message box up, the crash report going to the folder given.</summary>
+    public const string CrashBoxProbe = "crash-box-probe";
 
     public static int Main(string[] args)
     {
@@ -21,7 +24,9 @@ static class ProbeProgram
             Console.WriteLine($"device {device.GetType().Name} silent={device.IsSilent}");
             return 0;
         }
-        Console.Error.WriteLine($"usage: {AudioDeviceProbe}");
+        if (args is [CrashBoxProbe, string folder])
+            return CrashGuard.Run(folder, showDialog: true, () => throw new InvalidOperationException("the probe crashes on purpose"));
+        Console.Error.WriteLine($"usage: {AudioDeviceProbe} | {CrashBoxProbe} FOLDER");
         return 2;
     }
 }
