@@ -198,7 +198,7 @@ public class GalleryAndSelectionTests
         game.Play("expect LevelSelectWin/n1/n3.numItems 12");
         var lm = LevelManager.Instance;
         Assert.Equal(Math.Min(finished + 1, 12), lm.SelectLevel);
-        Assert.Equal(finished + 1, lm.curLevel);
+        Assert.Equal(Math.Min(finished + 1, 12), lm.curLevel); // never a level past the last
         var list = (UIList)((UIComponent)UIManager.Instance.GetWindow("LevelSelectWin")!.uiObjs["n1"]).GetChild("n3")!;
         for (int i = 0; i < 12; i++)
         {

@@ -117,6 +117,32 @@ public class LevelManagerTests : IDisposable
         Assert.Contains(_game.Errors, e => e.Contains("row 5") && e.Contains("1002"));
     }
 
+    /// <summary>
+    /// Level select writes the selection and the current level when it comes in, while the level it
+    /// left may still be ending: the win counts for the level that was played.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 2, 4, 2, "pig;squirrel")] // level 2 newly won: its deaths, not level 4's
+    [InlineData(2, 1, 3, 2, "")]             // a replay of level 1 unlocks nothing, whatever is selected now
+    public void A_win_records_the_level_that_was_played_not_the_one_selected_since(int finished, int played, int selectedSince, int finishedAfter, string deaths)
+    {
+        _game.Settings.SetString("levelSchedule", "{\"isFinish\":[" + string.Join(",", Enumerable.Repeat("true", finished)) + "]}");
+        var levels = Boot();
+        levels.SelectLevel = played;
+        levels.Init();
+        while (!levels.StepFinish()) { }
+        levels.SelectLevel = selectedSince;
+        levels.curLevel = selectedSince;
+
+        levels.LevelSuccessful();
+
+        Assert.Equal(finishedAfter, levels.levelSchedule.isFinish.Count);
+        Assert.Equal(played, levels.curLevel);
+        string[] dead = deaths.Length == 0 ? [] : deaths.Split(';');
+        foreach (var animal in new[] { "cat", "dog", "pig", "fox", "squirrel", "otter", "rabbit" })
+            Assert.Equal(dead.Contains(animal) ? 1 : 0, _game.Settings.GetInt(animal, 0));
+    }
+
     [Theory]
     [InlineData(-3, 0)]
     [InlineData(0, 0)]

@@ -31,6 +31,24 @@ public sealed class StageTests
     }
 
     [Fact]
+    public void A_window_hidden_while_the_stage_changes_size_fits_it_again_when_shown()
+    {
+        using var world = new TestWorld();
+        var w = new RecordingWindow(world.Stage, "A");
+        w.Show();
+        w.SetSize(world.Stage.Width, world.Stage.Height);
+        foreach (int height in new[] { 1400, 1136, 2272 })
+        {
+            w.HideImmediately();
+            world.Runtime.SetScreenSize(640, height);
+            world.Tick();
+            w.Show();
+            Assert.Equal((640f, height), (w.Width, w.Height));
+            Assert.Equal(height, w.ContentPane!.Height);
+        }
+    }
+
+    [Fact]
     public void A_new_stage_becomes_current()
     {
         using var a = new TestWorld(withPackage: false);

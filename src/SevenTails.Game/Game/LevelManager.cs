@@ -55,6 +55,11 @@ public sealed partial class LevelManager : Component, ISingleton
     bool isFinishiInit;
     /// <summary>The win of the level being played has been recorded (cleared by <see cref="Init"/>).</summary>
     bool _successRecorded;
+    /// <summary>
+    /// The level <see cref="Init"/> prepared: the one being played, whatever <see cref="curLevel"/>
+    /// and the selection say later (level select writes both while the level it left is still going away).
+    /// </summary>
+    int _playedLevel;
 
     internal static LevelManager? _instance;
 
@@ -142,6 +147,7 @@ public sealed partial class LevelManager : Component, ISingleton
         talkRecord = new List<int>();
         isSucceed = false;
         curLevel = SelectLevel;
+        _playedLevel = curLevel;
         curStep = 1;
         // Written through the setter, so that stamina below full keeps the clock counting.
         Hp = Runtime.Settings.GetInt(HpKey, MaxHp);
@@ -181,6 +187,11 @@ public sealed partial class LevelManager : Component, ISingleton
             return;
         }
         _successRecorded = true;
+        if (curLevel != _playedLevel)
+        {
+            Log.Error($"{Name}: level {_playedLevel} was won while level {curLevel} was current; the win is level {_playedLevel}'s");
+            curLevel = _playedLevel;
+        }
         VoiceManager.Instance.PlayContenEffect("成功界面");
         Log.Info("Successful");
         RecordCheck();
@@ -191,9 +202,9 @@ public sealed partial class LevelManager : Component, ISingleton
     /// <summary>A level finished for the first time grows the schedule and counts its deaths; a replay records nothing.</summary>
     void RecordCheck()
     {
-        if (levelSchedule.isFinish.Count >= curLevel) return;
+        if (levelSchedule.isFinish.Count >= _playedLevel) return;
         Record();
-        var dead = Level.deathPeople;
+        var dead = LevelAt(_playedLevel).deathPeople;
         if (dead[0] != AnimalType.none) CharacterManager.Instance.Record(dead);
         else Log.Info("no animal die");
     }

@@ -69,7 +69,9 @@ public sealed partial class LevelSelectWin : UIBase
         uiObjs["n2"].OnGearStop.Add(RestLevel);
         int finished = lm.levelSchedule.isFinish.Count;
         lm.SelectLevel = finished + 1;
-        lm.curLevel = finished + 1;
+        // The first unfinished level; with every level finished there is none, and the last is current
+        // (a level number past the last would be played, or won, by whatever reads it next).
+        lm.curLevel = lm.SelectLevel;
         RefreshLevelList();
         CharacterChange(lm.Level.character, true, lm.SelectLevel);
         if (GameInit.isGuide) uiTions["t1"].Play(999, 0, null);
@@ -115,7 +117,8 @@ public sealed partial class LevelSelectWin : UIBase
         var lm = LevelManager.Instance;
         var list = List;
         int open = Math.Min(lm.levelSchedule.isFinish.Count + 1, list.NumChildren);
-        string current = lm.curLevel.ToString(CultureInfo.InvariantCulture);
+        // The first unfinished level is highlighted: none once every level is finished.
+        string current = (lm.levelSchedule.isFinish.Count + 1).ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < open; i++)
         {
             var button = (UIButton)list.GetChildAt(i);

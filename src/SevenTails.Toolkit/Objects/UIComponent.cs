@@ -177,24 +177,26 @@ public class UIComponent : UIObject
 
     protected override void OnSizeChanged(float oldWidth, float oldHeight)
     {
-        float dw = Width - oldWidth, dh = Height - oldHeight;
-        if (dw == 0 && dh == 0) return;
-        for (int i = 0; i < _children.Count; i++)
-        {
-            var c = _children[i];
-            var stick = c.Stick;
-            if (stick == Stick.None) continue;
-            float x = c.X, y = c.Y, w = c.Width, h = c.Height;
-            if ((stick & Stick.Width) != 0) w += dw;
-            else if ((stick & Stick.Right) != 0) x += dw;
-            else if ((stick & Stick.Center) != 0 && oldWidth > 0) x += dw * (x + w / 2) / oldWidth;
-            if ((stick & Stick.Height) != 0) h += dh;
-            else if ((stick & Stick.Bottom) != 0) y += dh;
-            else if ((stick & Stick.Middle) != 0 && oldHeight > 0) y += dh * (y + h / 2) / oldHeight;
-            c.SetXY(x, y);
-            c.SetSize(w, h);
-        }
+        if (Width == oldWidth && Height == oldHeight) return;
+        for (int i = 0; i < _children.Count; i++) Follow(_children[i], oldWidth, oldHeight);
         ScrollPane?.Clamp();
+    }
+
+    /// <summary>Moves and sizes a child as its stick says, for this component's size changed from the old one.</summary>
+    internal void Follow(UIObject c, float oldWidth, float oldHeight)
+    {
+        float dw = Width - oldWidth, dh = Height - oldHeight;
+        var stick = c.Stick;
+        if (stick == Stick.None || (dw == 0 && dh == 0)) return;
+        float x = c.X, y = c.Y, w = c.Width, h = c.Height;
+        if ((stick & Stick.Width) != 0) w += dw;
+        else if ((stick & Stick.Right) != 0) x += dw;
+        else if ((stick & Stick.Center) != 0 && oldWidth > 0) x += dw * (x + w / 2) / oldWidth;
+        if ((stick & Stick.Height) != 0) h += dh;
+        else if ((stick & Stick.Bottom) != 0) y += dh;
+        else if ((stick & Stick.Middle) != 0 && oldHeight > 0) y += dh * (y + h / 2) / oldHeight;
+        c.SetXY(x, y);
+        c.SetSize(w, h);
     }
 
     /// <summary>The height of what can be scrolled: the lowest bottom edge of the children.</summary>

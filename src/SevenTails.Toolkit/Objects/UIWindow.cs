@@ -24,6 +24,8 @@ public class UIWindow : UIComponent
     UIComponent? _contentPane;
     UIObject? _closeButton, _dragArea;
     bool _hiding, _showAfterHide;
+    /// <summary>The stage's size when the window last left it: a hidden window misses the stage's resizes.</summary>
+    (float Width, float Height)? _stageSizeWhenLeft;
 
     public UIWindow() : this(Stage.Current) { }
 
@@ -97,6 +99,10 @@ public class UIWindow : UIComponent
             return;
         }
         Stage.Root.AddChild(this);
+        // The stage may have changed size while the window was off it (a window made larger or
+        // smaller): the window catches up as if it had stayed, so a curtain still covers the stage.
+        if (_stageSizeWhenLeft is var (w, h)) Stage.Root.Follow(this, w, h);
+        _stageSizeWhenLeft = null;
         if (!IsInitialized)
         {
             IsInitialized = true;
@@ -122,6 +128,7 @@ public class UIWindow : UIComponent
     {
         _hiding = false;
         if (!IsShowing) return;
+        _stageSizeWhenLeft = (Stage.Root.Width, Stage.Root.Height);
         Stage.Root.RemoveChild(this);
         OnHide();
         if (_showAfterHide && !IsDisposed)

@@ -167,6 +167,7 @@ public sealed partial class LevelContentWin
             }
             EndDialogue();
             curTalkStep = 0;
+            Leave();
             lm.LevelSuccessful();
         }
         else

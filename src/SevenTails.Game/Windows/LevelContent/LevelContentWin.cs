@@ -76,6 +76,12 @@ public sealed partial class LevelContentWin : UIBase
         GuideEvent();
     }
 
+    /// <summary>
+    /// The window is on its way out (back to the list, or won): it takes no more taps or keys, so that
+    /// nothing a player taps while the curtain runs plays on in a level that is being left.
+    /// </summary>
+    void Leave() => Touchable = false;
+
     void EventAdd()
     {
         uiObjs["Btn_right"].OnClick.Add(() => NextPage(1));
@@ -101,6 +107,7 @@ public sealed partial class LevelContentWin : UIBase
     /// </summary>
     public void BackSelect()
     {
+        Leave();
         MyAd.Instance.HideBottomBannerWm();
         MyAd.Instance.LoadBottomBannerWm();
         UIManager.Instance.ShowWind("CurtainWin");
