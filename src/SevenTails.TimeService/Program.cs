@@ -9,5 +9,13 @@ catch (ArgumentException ex)
     Console.Error.WriteLine(ex.Message);
     return 2;
 }
-app.Run();
+try { app.Run(); }
+catch (IOException ex)
+{
+    // The address cannot be had (another time service has the port, most likely): one line says so.
+    string advice = ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException
+        ? " Stop the program that uses it, or pick another port with --port N." : "";
+    Console.Error.WriteLine($"time service: {ex.Message}{advice}");
+    return 1;
+}
 return 0;
