@@ -124,6 +124,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         if (_audio is not null) log.Info(string.Format(CultureInfo.InvariantCulture, "audio: sound device open; its opening began {0:0.000} s after the program's start", soundFrom));
         _runtime.UseAudio(audio);
         if (_sizeNote is not null) _runtime.Log.Info(_sizeNote);
+        if (_sizeStore.Problem is not null) _runtime.Log.Error(_sizeStore.Problem);
         if (_software is not null) _runtime.Log.Info($"window: the renderer draws on the processor ({_software}); only what changes is drawn and copied to the window");
         if (!GameBoot.Start(_runtime, _options, _setup, this, out _))
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using SevenTails.Engine;
 
 namespace SevenTails.Desktop;
 
@@ -7,20 +8,23 @@ sealed class WindowSizeStore(string dataFolder)
 {
     string File => Path.Combine(dataFolder, "window.txt");
 
+    /// <summary>"16384x16384" and a line end, with room to spare.</summary>
+    const int MaxBytes = 64;
+
+    /// <summary>Why the remembered size could not be read, for the log (null when it was, or when there was none).</summary>
+    public string? Problem { get; private set; }
+
     public bool TryLoad(out int width, out int height)
     {
         width = height = 0;
-        try
-        {
-            if (!System.IO.File.Exists(File)) return false;
-            var parts = System.IO.File.ReadAllText(File).Trim().Split('x');
-            return parts.Length == 2
-                && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out width)
-                && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out height)
-                && width is >= 100 and <= 16384 && height is >= 100 and <= 16384;
-        }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
+        var bytes = StoredFile.Read(File, MaxBytes, out string? problem);
+        if (problem is not null) Problem = $"window: {File} {problem}; the window opens at its usual size";
+        if (bytes is null) return false;
+        var parts = System.Text.Encoding.UTF8.GetString(bytes).Trim().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out height)
+            && width is >= 100 and <= 16384 && height is >= 100 and <= 16384;
     }
 
     public void Save(int width, int height)

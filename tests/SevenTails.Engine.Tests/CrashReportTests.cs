@@ -43,6 +43,33 @@ public class CrashReportTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(_dir, "crash-*.txt").Length);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("huge")]
+    public async Task A_log_that_is_a_pipe_or_huge_still_gives_a_report_in_good_time(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string log = Path.Combine(_dir, "logs", "game.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(log)!);
+        if (kind == "pipe")
+        {
+            using var p = System.Diagnostics.Process.Start("mkfifo", log)!;
+            p.WaitForExit();
+        }
+        else
+        {
+            using var f = File.Create(log);
+            f.SetLength(1_200_000_000);
+            f.Seek(-11, SeekOrigin.End);
+            f.Write("\nlast line\n"u8);
+        }
+        string path = (await Task.Run(() => CrashReport.Write(_dir, Thrown(), DateTime.UtcNow)).WaitAsync(TimeSpan.FromSeconds(20)))!;
+        string text = File.ReadAllText(path);
+        Assert.Contains("the curtain has no rope", text);
+        if (kind == "huge") Assert.Contains("last line", text);
+        Assert.True(new FileInfo(path).Length < 400_000, "the report quotes only the log's tail");
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_written_sends_the_report_to_the_temporary_folder()
     {

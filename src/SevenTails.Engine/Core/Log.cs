@@ -38,18 +38,26 @@ public sealed class GameLog : IDisposable
         {
             Directory.CreateDirectory(logFolder);
             _filePath = Path.Combine(logFolder, "game.log");
+            // A pipe or a device in the log's place is never opened (a pipe would hold the start up).
+            if (FileKinds.Of(_filePath) is not (FileKind.Regular or FileKind.Missing))
+                throw new IOException($"{_filePath} is not a regular file (a pipe, a device or a directory)");
             RotateIfLarge();
             OpenWriter();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[log] cannot write the log file in {logFolder}: {ex.Message}");
+            Problem = $"cannot write the log file in {logFolder}: {ex.Message}; the log goes to the console only";
+            Console.Error.WriteLine("[log] " + Problem);
             _filePath = null;
+            _writer = null;
         }
     }
 
     /// <summary>Whether lines also go to the console.</summary>
     public bool ToConsole { get; set; }
+
+    /// <summary>Why the log has no file (null when it has one, or was given no folder).</summary>
+    public string? Problem { get; }
 
     /// <summary>The log file being written, or null when the log is console-only.</summary>
     public string? FilePath => _filePath;

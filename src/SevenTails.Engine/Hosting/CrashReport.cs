@@ -67,17 +67,18 @@ public static class CrashReport
         return lines;
     }
 
+    /// <summary>The last lines of a log file, from its last <see cref="TailBytes"/> at most (a pipe or a device in its place gives none).</summary>
     static List<string> ReadLines(string path)
     {
+        var tail = StoredFile.ReadTail(path, TailBytes);
         var lines = new List<string>();
-        try
-        {
-            // The log is still open for writing when the game dies: share it.
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(stream, Encoding.UTF8);
-            while (reader.ReadLine() is { } line) lines.Add(line);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        using var reader = new StringReader(Encoding.UTF8.GetString(tail));
+        while (reader.ReadLine() is { } line) lines.Add(line);
+        // A tail cut from a longer file begins inside a line.
+        if (lines.Count > 0 && tail.Length == TailBytes) lines.RemoveAt(0);
         return lines;
     }
+
+    /// <summary>Enough for the lines a report quotes, whatever size the log has grown to.</summary>
+    const int TailBytes = 256 * 1024;
 }

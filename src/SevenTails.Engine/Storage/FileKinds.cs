@@ -15,8 +15,9 @@ public enum FileKind
 
 /// <summary>
 /// File checks the stored files need and .NET does not offer: what kind of file a path is (without
-/// opening it, since opening a named pipe blocks until someone writes to it), and a log file opened
-/// in true append mode, so that two processes appending to one log never write over each other's lines.
+/// opening it, since opening a named pipe blocks until someone writes to it), a stored file opened for
+/// reading only when it is a regular file, and a log file opened in true append mode, so that two
+/// processes appending to one log never write over each other's lines.
 /// </summary>
 public static partial class FileKinds
 {
@@ -58,7 +59,55 @@ public static partial class FileKinds
     }
 
     // open(2) flags, the same on the Linux architectures .NET runs on.
-    const int OWronly = 0x1, OCreat = 0x40, OAppend = 0x400, OCloexec = 0x80000;
+    const int ORdonly = 0x0, OWronly = 0x1, OCreat = 0x40, OAppend = 0x400, ONonblock = 0x800, OCloexec = 0x80000;
+    const int AtEmptyPath = 0x1000;
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int StatxFd(int fd, string path, int flags, uint mask, byte[] buffer);
+
+    /// <summary>The kind of an open file (Linux), or null when it cannot be told.</summary>
+    static FileKind? KindOf(SafeFileHandle handle)
+    {
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            var buffer = new byte[StatxBufferSize];
+            if (StatxFd((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxType, buffer) != 0) return null;
+            return KindOfMode(BitConverter.ToUInt16(buffer, StatxModeOffset));
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        finally { if (added) handle.DangerousRelease(); }
+    }
+
+    /// <summary>
+    /// Opens a stored file for reading, only if it is a regular file. On Linux it is opened without
+    /// waiting (a named pipe put in its place would otherwise hold the caller until something writes
+    /// to it) and its kind is checked again once open, so a file swapped between the look and the
+    /// opening is refused too. Throws <see cref="IOException"/> when it is not a regular file.
+    /// </summary>
+    public static SafeFileHandle OpenRegularForReading(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            int fd = -1;
+            try { fd = Open(path, ORdonly | ONonblock | OCloexec, 0); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { fd = -2; }
+            if (fd == -1) throw new IOException($"{path} cannot be opened: {Marshal.GetLastPInvokeErrorMessage()}");
+            if (fd >= 0)
+            {
+                var handle = new SafeFileHandle(fd, ownsHandle: true);
+                if (KindOf(handle) is { } kind and not FileKind.Regular)
+                {
+                    handle.Dispose();
+                    throw new IOException($"{path} is not a regular file");
+                }
+                return handle;
+            }
+        }
+        if (Of(path) is not FileKind.Regular) throw new IOException($"{path} is not a regular file");
+        return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+    }
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags, int mode);
@@ -72,10 +121,22 @@ public static partial class FileKinds
         if (OperatingSystem.IsLinux())
         {
             int fd = -1;
-            try { fd = Open(path, OWronly | OCreat | OAppend | OCloexec, 0x1A4 /* 0644 */); }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-            if (fd >= 0) return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+            // Without waiting: a named pipe put in the log's place would hold the start until something read it.
+            try { fd = Open(path, OWronly | OCreat | OAppend | ONonblock | OCloexec, 0x1A4 /* 0644 */); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { fd = -2; }
+            if (fd == -1) throw new IOException($"{path} cannot be opened: {Marshal.GetLastPInvokeErrorMessage()}");
+            if (fd >= 0)
+            {
+                var handle = new SafeFileHandle(fd, ownsHandle: true);
+                if (KindOf(handle) is { } kind and not FileKind.Regular)
+                {
+                    handle.Dispose();
+                    throw new IOException($"{path} is not a regular file (a pipe or a device)");
+                }
+                return new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            }
         }
+        if (Of(path) is not (FileKind.Regular or FileKind.Missing)) throw new IOException($"{path} is not a regular file");
         return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
     }
 }

@@ -23,6 +23,9 @@ public sealed class SettingsStore
     /// <summary>The layout of the file this code reads and writes.</summary>
     public const int Format = 1;
 
+    /// <summary>A settings file holds a few dozen keys; one far larger than this is not a settings file.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     readonly string? _path;
     readonly GameLog _log;
     readonly string _gameVersion;
@@ -107,11 +110,16 @@ public sealed class SettingsStore
             CannotStore($"settings: {path} is {what}, so it cannot be read; starting from defaults and leaving it as it is (nothing will be saved)", path + " is " + what);
             return;
         }
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        long size = new FileInfo(path).Length;
+        if (size > MaxBytes)
         {
-            CannotStore($"settings: cannot read {path}: {ex.Message}; starting from defaults and leaving it as it is (nothing will be saved)", "cannot read " + path);
+            SetAside(path, $"it is {size} bytes long, and a settings file holds a few hundred");
+            return;
+        }
+        var bytes = StoredFile.Read(path, MaxBytes, out string? problem);
+        if (bytes is null)
+        {
+            CannotStore($"settings: {path} {problem ?? "is gone"}; starting from defaults and leaving it as it is (nothing will be saved)", "cannot read " + path);
             return;
         }
         try

@@ -236,6 +236,8 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
     void OpenFile()
     {
         Directory.CreateDirectory(_folder!);
+        // A pipe or a device in the file's place is never opened: the writer would block on it.
+        if (FileKinds.Of(FilePath!) is not (FileKind.Regular or FileKind.Missing)) throw new IOException("it is not a regular file (a pipe or a device)");
         if (File.Exists(FilePath) && new FileInfo(FilePath!).Length > RotateBytes) TryRotate();
         _file = OpenAppend();
         CutTornTail(_file);
@@ -282,9 +284,16 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
         string path = Path.Combine(_folder, DeviceIdFile);
         try
         {
-            if (File.Exists(path))
+            var bytes = StoredFile.Read(path, DeviceIdMaxBytes, out string? problem);
+            if (problem is not null)
             {
-                string stored = File.ReadAllText(path).Trim();
+                // Left as it is: what is there is not ours to replace.
+                _log.Error($"analytics: {path} {problem}; this run reports under a device id of its own");
+                return NewDeviceId();
+            }
+            if (bytes is not null)
+            {
+                string stored = Encoding.UTF8.GetString(bytes).Trim();
                 if (Guid.TryParseExact(stored, "N", out _)) return stored;
                 _log.Error($"analytics: {path} does not hold a device id ('{stored}'); a new one is made");
             }
@@ -301,6 +310,9 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
             return NewDeviceId();
         }
     }
+
+    /// <summary>32 hexadecimal digits and a line end, with room to spare.</summary>
+    const int DeviceIdMaxBytes = 256;
 
     static string NewDeviceId() => Guid.NewGuid().ToString("N").ToUpperInvariant();
 
