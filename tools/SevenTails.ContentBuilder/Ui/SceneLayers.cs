@@ -52,16 +52,21 @@ public static class SceneLayers
         }
         if (layerGroups.Count == 0) layerGroups.Add(null);
 
-        var layers = new List<SceneLayer>();
-        for (int l = 0; l < layerGroups.Count; l++)
+        string Render(ICollection<int> keep, string name)
         {
             var copy = new XDocument(doc);
             var copied = copy.Root!.Descendants().ToList();
             for (int i = 0; i < copied.Count; i++)
-                if (layerOf[i] != -1 && layerOf[i] != l) copied[i].Remove();
+                if (layerOf[i] != -1 && !keep.Contains(layerOf[i])) copied[i].Remove();
+            return copy.ToString(SaveOptions.DisableFormatting);
+        }
+
+        var layers = new List<SceneLayer>();
+        for (int l = 0; l < layerGroups.Count; l++)
+        {
             var group = layerGroups[l];
-            string name = layers.Count == 0 && group is null ? LevelScenes.PictureItem(scene) : $"{scene}_layer{layers.Count}";
-            var full = SvgRasterizer.RenderText(name, copy.ToString(SaveOptions.DisableFormatting));
+            string name = layers.Count == 0 && group is null ? LevelScenes.PictureItem(scene) : $"{scene}_layer{l}";
+            var full = SvgRasterizer.RenderText(name, Render([l], name));
             if (layers.Count == 0 && group is null)
             {
                 layers.Add(new SceneLayer(name, full, new Box(0, 0, full.DesignWidth, full.DesignHeight), null));
@@ -74,7 +79,91 @@ public static class SceneLayers
             }
             layers.Add(new SceneLayer(name, cut.Raster, cut.Box, group));
         }
+
+        // The pixels of a still layer that nothing beneath it (a living group anywhere it may go, or
+        // a still part kept apart) ever reaches might as well be part of the background: they are
+        // laid onto it, and the atlas holds only what must stay in front.
+        if (layers.Count > 1 && layers[0].Group is null)
+        {
+            var back = layers[0].Raster;
+            var below = new List<Box>();
+            for (int i = 1; i < layers.Count; i++)
+            {
+                var layer = layers[i];
+                if (layer.Group is { } g) { below.Add(Reach(g, layer.Box)); continue; }
+                var kept = LayDown(layer, back, below);
+                if (kept is null) { layers.RemoveAt(i--); continue; }
+                layers[i] = kept;
+                below.Add(kept.Box);
+            }
+        }
         return layers;
+    }
+
+    /// <summary>
+    /// Lays the pixels of a still layer that lie outside every box of <paramref name="below"/> onto
+    /// the background, and returns what is left of the layer, cropped again (null when nothing is).
+    /// Both are on the same pixel grid, so the picture stays exactly as it was.
+    /// </summary>
+    static SceneLayer? LayDown(SceneLayer layer, Raster back, List<Box> below)
+    {
+        var r = layer.Raster;
+        float s = back.Width / back.DesignWidth;
+        int ox = (int)MathF.Round(layer.Box.X * s), oy = (int)MathF.Round(layer.Box.Y * s);
+        var keep = new bool[r.Width * r.Height];
+        foreach (var b in below)
+        {
+            int x0 = Math.Max(0, (int)MathF.Floor(b.X * s) - ox), x1 = Math.Min(r.Width, (int)MathF.Ceiling(b.Right * s) - ox);
+            int y0 = Math.Max(0, (int)MathF.Floor(b.Y * s) - oy), y1 = Math.Min(r.Height, (int)MathF.Ceiling(b.Bottom * s) - oy);
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++) keep[y * r.Width + x] = true;
+        }
+        var rest = (byte[])r.Rgba.Clone();
+        var bp = back.Rgba;
+        for (int y = 0; y < r.Height; y++)
+        {
+            int by = y + oy;
+            for (int x = 0; x < r.Width; x++)
+            {
+                int i = y * r.Width + x, bx = x + ox;
+                if (keep[i] || rest[i * 4 + 3] == 0 || bx < 0 || by < 0 || bx >= back.Width || by >= back.Height) continue;
+                int d = (by * back.Width + bx) * 4, src = i * 4;
+                float sa = rest[src + 3] / 255f, da = bp[d + 3] / 255f, oa = sa + da * (1 - sa);
+                for (int c = 0; c < 3; c++)
+                    bp[d + c] = (byte)Math.Clamp(MathF.Round((rest[src + c] * sa + bp[d + c] * da * (1 - sa)) / oa), 0, 255);
+                bp[d + 3] = (byte)Math.Clamp(MathF.Round(oa * 255), 0, 255);
+                rest[src] = rest[src + 1] = rest[src + 2] = rest[src + 3] = 0;
+            }
+        }
+        var left = new Raster(r.Name, r.Width, r.Height, rest, r.DesignWidth, r.DesignHeight);
+        if (Crop(left, r.Name) is not { } cut) return null;
+        return layer with { Raster = cut.Raster, Box = new Box(layer.Box.X + cut.Box.X, layer.Box.Y + cut.Box.Y, cut.Box.Width, cut.Box.Height) };
+    }
+
+
+    /// <summary>Everywhere a living group's pixels may go while it arrives, leaves or loops (a pixel's margin kept).</summary>
+    public static Box Reach(SceneGroup g, Box at)
+    {
+        var reach = at;
+        if (g.HasState)
+        {
+            reach = reach.Union(at with { X = at.X + g.Offset.X, Y = at.Y + g.Offset.Y });
+            var (ax, ay) = SceneLayout.OutOffset(g, arriving: true);
+            reach = reach.Union(at with { X = at.X + ax, Y = at.Y + ay });
+        }
+        bool turns = g.HasState && g.Motion is SceneMotion.Pop or SceneMotion.Spin or SceneMotion.Shake or SceneMotion.Topple
+            || g.Loop is SceneLoop.Breathe or SceneLoop.Sway;
+        if (turns)
+        {
+            // Turned or scaled about its pivot (a pop overshoots a little): the circle about the pivot through the far corner.
+            float px = at.X + at.Width * g.Pivot.X, py = at.Y + at.Height * g.Pivot.Y;
+            float rx = MathF.Max(px - at.X, at.Right - px), ry = MathF.Max(py - at.Y, at.Bottom - py);
+            float r = MathF.Sqrt(rx * rx + ry * ry) * 1.15f;
+            reach = reach.Union(new Box(px - r, py - r, 2 * r, 2 * r));
+        }
+        if (g.Loop == SceneLoop.Bob) reach = reach.Union(at with { Y = at.Y - 4 }).Union(at with { Y = at.Y + 4 });
+        if (g.Loop == SceneLoop.Drift) reach = reach.Union(at with { X = at.X - 10 }).Union(at with { X = at.X + 10 });
+        return new Box(reach.X - 1, reach.Y - 1, reach.Width + 2, reach.Height + 2);
     }
 
     /// <summary>The picture cut down to the pixels it draws (a pixel's edge kept), and where that lies in design units.</summary>
