@@ -96,7 +96,7 @@ static class GameBenchmark
             Console.Error.WriteLine("game: needs a display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
             return 2;
         }
-        var phases = new HashSet<string>(["first", "tour", "idle", "whole"]);
+        var phases = new HashSet<string>(["first", "tour", "idle", "whole", "level"]);
         for (int i = 0; i < args.Length; i++)
             if (args[i] == "--phases" && i + 1 < args.Length) phases = new HashSet<string>(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         bool keep = args.Contains("--keep");
@@ -227,6 +227,25 @@ static class GameBenchmark
                 Figure("idle_title_cores", titleCores, "0.000");
                 Figure("idle_hidden_cores", hiddenCores, "0.000");
                 Figure("bare_idle_cores", bareCores, "0.000");
+            }
+            if (phases.Contains("level"))
+            {
+                // Level 1 left alone once its opening dialogue is over: its scene's loops run (a blink,
+                // a sway, a twinkle) and nothing else moves.
+                var level = RunGame(game, work, "level", LevelIdleScript(), hideAt: null, extra: " --pref guide=0");
+                peak = Math.Max(peak, level.PeakWorkingSet);
+                var onLevel = level.Frames.Where(f => f.Screen == "LevelContentWin").ToList();
+                double from = onLevel.Count > 0 ? onLevel[^1].Start - LevelIdleSeconds + 2 : double.NaN, to = onLevel.Count > 0 ? onLevel[^1].Start : double.NaN;
+                var idleFrames = onLevel.Where(f => f.Start >= from && f.Start <= to).ToList();
+                double cores = level.CoresBetween(from, to);
+                double mean = idleFrames.Count > 0 ? idleFrames.Average(f => f.WorkMs) : double.NaN;
+                double fps = idleFrames.Count / (to - from);
+                Console.WriteLine(string.Format(inv, "idle on level 1 (its loops running): {0:0.000} cores at {1:0} frames a second; a frame {2:0.000} ms (mean; x{3:0.00} the bare frame), longest {4:0.0} ms; drawn again {5:0.000} of the window a frame",
+                    cores, fps, mean, mean / bareMean, idleFrames.Count > 0 ? idleFrames.Max(f => f.WorkMs) : double.NaN,
+                    idleFrames.Count > 0 ? idleFrames.Average(f => f.Changed) / WindowPixels : double.NaN));
+                Figure("idle_level_cores", cores, "0.000");
+                Figure("idle_level_frame_ms", mean, "0.000");
+                Figure("idle_level_fps", fps, "0");
             }
             if (peak > 0) Figure("peak_ws_mb", peak / 1048576.0, "0");
             Console.WriteLine(string.Join(' ', figures));
@@ -372,6 +391,14 @@ static class GameBenchmark
         s.Append("click MainWin/@1\nwaitfor CharacterWin/Btn_Close 5\nwait 1.5\nclick CharacterWin/Btn_Close\nwaitgone CharacterWin 5\nwait 0.5\nquit\n");
         return s.ToString();
     }
+
+    const double LevelIdleSeconds = 12;
+
+    /// <summary>Into level 1 from a fresh start, its opening dialogue tapped through, then left alone.</summary>
+    static string LevelIdleScript() => string.Format(CultureInfo.InvariantCulture,
+        "waitfor MainWin/Mask 30\nwait 0.5\nclick MainWin/Mask\nwait 1.5\nclick MainWin/Btn_start\nwaitfor LevelSelectWin/n5 5\nwait 1\nclick LevelSelectWin/n5\n" +
+        "waitfor LevelContentWin/n44 10\nwaitgone CurtainWin 5\n" + string.Concat(Enumerable.Repeat("wait 0.8\nclick LevelContentWin/mask1\n", 4)) +
+        "waitgone LevelContentWin/n44 5\nwait {0}\nquit\n", LevelIdleSeconds);
 
     /// <summary>The title, left alone; the window is hidden part way (--bench-hide-after).</summary>
     static string IdleScript() => string.Format(CultureInfo.InvariantCulture,

@@ -144,40 +144,42 @@ public static class SceneLayout
         }
     }
 
-    /// <summary>One round of a loop, from the group's rest pose back to it.</summary>
+    /// <summary>
+    /// How often a loop's picture changes: a still scene is redrawn only where and when something in
+    /// it changes, and a slow loop looks as smooth at this rate as at every frame, for a fraction of
+    /// the drawing.
+    /// </summary>
+    public const float LoopRate = 12;
+
+    /// <summary>One round of a loop, from the group's rest pose back to it, as steps at <see cref="LoopRate"/>.</summary>
     static IEnumerable<string> Round(SceneGroup g, Box at)
     {
-        float p = g.Period, q = p / 4;
-        string Xy(float dx, float dy) => $"{N(at.X + dx)},{N(at.Y + dy)}";
-        switch (g.Loop)
+        float p = g.Period;
+        if (g.Loop == SceneLoop.Blink)
         {
-            case SceneLoop.Blink:
-                yield return $"visible @ at={N(p - SceneGroups.BlinkShown)} value=true";
-                yield return $"visible @ at={N(p)} value=false";
-                break;
-            case SceneLoop.Breathe:
-                yield return $"scale @ at=0 from=1,1 to=1.03,1.03 dur={N(p / 2)} ease=sineInOut";
-                yield return $"scale @ at={N(p / 2)} from=1.03,1.03 to=1,1 dur={N(p / 2)} ease=sineInOut";
-                break;
-            case SceneLoop.Sway:
-                yield return $"rotation @ at=0 from=0 to=3 dur={N(q)} ease=sineOut";
-                yield return $"rotation @ at={N(q)} from=3 to=-3 dur={N(2 * q)} ease=sineInOut";
-                yield return $"rotation @ at={N(3 * q)} from=-3 to=0 dur={N(q)} ease=sineIn";
-                break;
-            case SceneLoop.Bob:
-            case SceneLoop.Drift:
-                float r = g.Loop == SceneLoop.Bob ? 4 : 10;
-                bool y = g.Loop == SceneLoop.Bob;
-                yield return $"xy @ at=0 from={Xy(0, 0)} to={(y ? Xy(0, -r) : Xy(-r, 0))} dur={N(q)} ease=sineOut";
-                yield return $"xy @ at={N(q)} from={(y ? Xy(0, -r) : Xy(-r, 0))} to={(y ? Xy(0, r) : Xy(r, 0))} dur={N(2 * q)} ease=sineInOut";
-                yield return $"xy @ at={N(3 * q)} from={(y ? Xy(0, r) : Xy(r, 0))} to={Xy(0, 0)} dur={N(q)} ease=sineIn";
-                break;
-            case SceneLoop.Twinkle:
-                yield return $"alpha @ at=0 from=1 to=0.5 dur={N(p / 2)} ease=sineInOut";
-                yield return $"alpha @ at={N(p / 2)} from=0.5 to=1 dur={N(p / 2)} ease=sineInOut";
-                break;
+            yield return $"visible @ at={N(p - SceneGroups.BlinkShown)} value=true";
+            yield return $"visible @ at={N(p)} value=false";
+            yield break;
+        }
+        int steps = Math.Max(4, (int)MathF.Round(p * LoopRate));
+        string? last = null;
+        for (int i = 1; i <= steps; i++)
+        {
+            float wave = MathF.Sin(2 * MathF.PI * i / steps), swell = (1 - MathF.Cos(2 * MathF.PI * i / steps)) / 2;
+            string value = g.Loop switch
+            {
+                SceneLoop.Breathe => $"scale @ at={{0}} value={N(1 + 0.03f * swell, 3)},{N(1 + 0.03f * swell, 3)}",
+                SceneLoop.Sway => $"rotation @ at={{0}} value={N(3 * wave, 1)}",
+                SceneLoop.Bob => $"xy @ at={{0}} value={N(at.X)},{N(MathF.Round((at.Y - 4 * wave) * 2) / 2)}",
+                SceneLoop.Drift => $"xy @ at={{0}} value={N(MathF.Round((at.X - 10 * wave) * 2) / 2)},{N(at.Y)}",
+                _ => $"alpha @ at={{0}} value={N(1 - 0.5f * swell, 2)}",
+            };
+            // A step that changes nothing is left out: nothing needs drawing then.
+            if (value == last) continue;
+            last = value;
+            yield return value.Replace("{0}", N(p * i / steps));
         }
     }
 
-    static string N(float v) => MathF.Round(v, 3).ToString("0.###", Inv);
+    static string N(float v, int digits = 3) => MathF.Round(v, digits).ToString("0.###", Inv);
 }
