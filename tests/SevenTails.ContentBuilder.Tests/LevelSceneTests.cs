@@ -28,12 +28,15 @@ public sealed class LevelSceneTests : IDisposable
     static string Part(string trigger, string step, float x, float y, float side = 100) =>
         $"<g id=\"Btn_{trigger}\" data-step=\"{step}\"><rect x=\"{x}\" y=\"{y}\" width=\"{side}\" height=\"{side}\" fill=\"url(#sky)\" stroke=\"#4A2E2A\" stroke-width=\"4\"/></g>";
 
-    (LevelScene? Scene, List<string> Problems) Make(string svg, params string[] triggers)
+    (LevelScene? Scene, List<string> Problems) Make(string svg, params string[] triggers) => Make(svg, true, triggers);
+
+    /// <summary>Without <paramref name="reactions"/>, a picture's buttons alone (its steps need not change it).</summary>
+    (LevelScene? Scene, List<string> Problems) Make(string svg, bool reactions, params string[] triggers)
     {
         string file = Path.Combine(_dir, "level3.svg");
         File.WriteAllText(file, svg);
         var problems = new List<string>();
-        return (LevelScenes.Make(file, "content/art/01_Public/level3.svg", 3, triggers, problems), problems);
+        return (LevelScenes.Make(file, "content/art/01_Public/level3.svg", 3, triggers, problems, reactions), problems);
     }
 
     [Fact]
@@ -42,7 +45,7 @@ public sealed class LevelSceneTests : IDisposable
         // The second step's part sits in a moved group: its button follows the drawing, not the numbers in the rect.
         var (scene, problems) = Make(Picture(
             $"<g transform=\"translate(300 0)\">{Part("Bell", "2", 100, 300)}</g>",
-            Part("Key", "1", 60, 700)), "Key", "Bell");
+            Part("Key", "1", 60, 700)), false, "Key", "Bell");
         Assert.Empty(problems);
         Assert.Equal(["Btn_Key", "Btn_Bell"], scene!.Buttons.Select(b => b.Name));
         Assert.Equal(new Box(54, 694, 112, 112), scene.Buttons[0].Area);
@@ -207,10 +210,11 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_without_states_is_not_asked_for_reactions_yet()
+    public void A_picture_without_states_is_refused_at_every_step()
     {
         var (scene, problems) = Make(Picture(Key, Bell("")), "Key", "Bell");
-        Assert.Empty(problems);
-        Assert.Equal([0f, 0f], scene!.StepShares);
+        Assert.Null(scene);
+        Assert.Equal(2, problems.Count(p => p.Contains("changes 0% of the play area")));
+        Assert.NotNull(Make(Picture(Key, Bell("")), false, "Key", "Bell").Scene);
     }
 }

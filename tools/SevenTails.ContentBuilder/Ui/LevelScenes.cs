@@ -71,7 +71,8 @@ public static class LevelScenes
     public const string StepAttribute = "data-step";
     /// <summary>
     /// The least share of the play area a solved step must visibly change. The smallest real reaction
-    /// of the twelve levels changes several times this; a step that changes nothing changes 0.
+    /// of the twelve levels (level 7's first step, the wedge under the cart) changes 1.1%, nearly
+    /// three times this; a step that changes nothing changes 0, a speck of a few pixels 0.01%.
     /// </summary>
     public const float LeastReaction = 0.004f;
 
@@ -107,9 +108,10 @@ public static class LevelScenes
 
     /// <summary>
     /// Makes the scene of one level from its picture. Every problem names the file, the level and
-    /// the object; with problems the result is null.
+    /// the object; with problems the result is null. <paramref name="reactions"/> false leaves out
+    /// the check that every solved step changes the scene (for looking at a picture's buttons alone).
     /// </summary>
-    public static LevelScene? Make(string svgFile, string shown, int level, IReadOnlyList<string> triggers, List<string> problems)
+    public static LevelScene? Make(string svgFile, string shown, int level, IReadOnlyList<string> triggers, List<string> problems, bool reactions = true)
     {
         int before = problems.Count;
         string scene = "level" + level.ToString(CultureInfo.InvariantCulture);
@@ -181,10 +183,8 @@ public static class LevelScenes
         if (problems.Count > before) return null;
 
         // Every solved step must change the scene visibly: the player is told something happened.
-        // A picture with no states at all is still a storyboard and is not asked yet.
         var shares = new List<float>();
         var boxes = new List<Box>();
-        bool animated = groups.Any(g => g.HasState);
         var play = new Box(0, PlayTop, SceneWidth, PlayBottom - PlayTop);
         for (int k = 1; k <= triggers.Count; k++)
         {
@@ -200,7 +200,7 @@ public static class LevelScenes
             float share = drawn.IsEmpty ? 0 : SceneLayers.ChangedShare(layers, k - 1, drawn);
             shares.Add(share);
             boxes.Add(path.Clip(play));
-            if (animated && share < LeastReaction)
+            if (reactions && share < LeastReaction)
                 Fail($"step {k} (trigger '{triggers[k - 1]}') changes {share * 100:0.##}% of the play area when solved, less than {LeastReaction * 100:0.##}%: draw what happens (a group with {SceneGroups.UntilAttribute}=\"{k}\" or {SceneGroups.FromAttribute}=\"{k}\")");
         }
         if (problems.Count > before) return null;
