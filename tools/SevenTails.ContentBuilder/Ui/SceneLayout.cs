@@ -174,8 +174,9 @@ public static class SceneLayout
                 SceneLoop.Drift => $"xy @ at={{0}} value={N(MathF.Round((at.X - 10 * wave) * 2) / 2)},{N(at.Y)}",
                 _ => $"alpha @ at={{0}} value={N(1 - 0.5f * swell, 2)}",
             };
-            // A step that changes nothing is left out: nothing needs drawing then.
-            if (value == last) continue;
+            // A step that changes nothing is left out (nothing needs drawing then); the last, the rest
+            // pose, never is, so a round stopped at its end is at rest.
+            if (value == last && i < steps) continue;
             last = value;
             yield return value.Replace("{0}", N(p * i / steps));
         }
