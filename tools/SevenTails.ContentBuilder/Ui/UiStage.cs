@@ -127,7 +127,7 @@ public sealed class UiStage(ContentBuild build)
             pages.Add(own[0]);
             placements[scene.Picture.Name] = at[scene.Picture.Name] with { Page = pages.Count - 1 };
             rasters.Add(scene.Picture);
-            var rest = scene.Layers.Skip(1).Select(l => l.Raster).ToList();
+            var rest = scene.Layers.Skip(1).Select(l => SmoothPicture.Reduce(l.Raster) ?? l.Raster).ToList();
             if (rest.Count == 0) continue;
             var (layerPages, layerAt) = AtlasPacker.Pack(rest);
             foreach (var (name, pl) in layerAt) placements[name] = pl with { Page = pl.Page + pages.Count };
