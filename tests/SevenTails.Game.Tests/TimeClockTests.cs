@@ -7,7 +7,7 @@ using SevenTails.Game.Game;
 using SevenTails.Game.Startup;
 using SevenTails.Game.UI;
 using SevenTails.Game.Windows;
-using SevenTails.TimeService;
+using SevenTails.Backend;
 using SevenTails.Toolkit;
 using Xunit;
 
@@ -206,7 +206,7 @@ public class TimeClockTests : IDisposable
     {
         using var runtime = new GameRuntime(new RuntimeOptions { AssetsFolder = GameBoot.DefaultAssetsFolder, LogToConsole = false });
         var config = GameConfig.Load(runtime, []);
-        Assert.Equal($"http://127.0.0.1:{TimeServer.DefaultPort}{TimeServer.Route}", config.timeURL);
+        Assert.Equal($"http://127.0.0.1:{BackendServer.DefaultPort}{TimeReply.Route}", config.timeURL);
     }
 }
 
@@ -252,22 +252,6 @@ static class Frames
             Thread.Sleep(1);
             frame();
         }
-    }
-}
-
-public class TimeServiceTests
-{
-    [Fact]
-    public async Task The_service_answers_the_utc_time_in_13_digits_of_milliseconds()
-    {
-        using var served = new ServedTime(new DateTimeOffset(2026, 12, 23, 20, 0, 0, 123, TimeSpan.FromHours(8)));
-        using var http = new HttpClient();
-
-        using var reply = await http.GetAsync(served.Url);
-
-        Assert.Equal(200, (int)reply.StatusCode);
-        Assert.Equal("application/json", reply.Content.Headers.ContentType?.MediaType);
-        Assert.Equal("{\"data\":{\"t\":\"1798027200123\"}}", await reply.Content.ReadAsStringAsync());
     }
 }
 

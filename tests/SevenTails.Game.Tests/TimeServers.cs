@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using SevenTails.TimeService;
+using SevenTails.Backend;
 
 namespace SevenTails.Game.Tests;
 
@@ -36,22 +36,40 @@ sealed class ServedTime : IDisposable
 
     readonly WebApplication _app;
 
+    /// <summary>The service's data folder (its events store, which these tests leave empty), removed at the end.</summary>
+    readonly string _dataDir = Directory.CreateTempSubdirectory("seventails-time-").FullName;
+
     public ServedTime(DateTimeOffset now)
     {
         Clock = new SetClock(now);
-        _app = TimeServer.Create(["--urls", "http://127.0.0.1:0"], Clock);
+        _app = BackendServer.Create(["--urls", "http://127.0.0.1:0", "--DataDir", _dataDir], Clock);
         _app.StartAsync().GetAwaiter().GetResult();
-        Url = _app.Urls.Single() + TimeServer.Route;
+        Url = _app.Urls.Single() + TimeReply.Route;
     }
 
     /// <summary>One service for the whole test run, always at <see cref="Noon"/>: what a booted game asks unless a test says otherwise.</summary>
-    public static ServedTime Shared => _shared ??= new ServedTime(Noon);
+    public static ServedTime Shared
+    {
+        get
+        {
+            if (_shared is null)
+            {
+                _shared = new ServedTime(Noon);
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => _shared.Dispose();
+            }
+            return _shared;
+        }
+    }
 
     public SetClock Clock { get; }
     public string Url { get; }
     public int Seconds => (int)Clock.Now.ToUnixTimeSeconds();
 
-    public void Dispose() => _app.StopAsync().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        _app.StopAsync().GetAwaiter().GetResult();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
 }
 
 /// <summary>A small HTTP server on a free loopback port that answers every GET as the test says, or never.</summary>

@@ -19,7 +19,7 @@ public sealed class GameConfig
     public string defaultPlatform { get; private set; } = "desktop";
     public bool isDebug { get; private set; }
     public int AwardTime { get; private set; } = 180;
-    /// <summary>The time service run from src/SevenTails.TimeService, on this machine.</summary>
+    /// <summary>The time service run from src/SevenTails.Backend, on this machine.</summary>
     public const string DefaultTimeUrl = "http://127.0.0.1:5088/time";
 
     public string timeURL { get; private set; } = DefaultTimeUrl;

@@ -1,16 +1,16 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using SevenTails.TimeService;
+using SevenTails.Tests;
 using Xunit;
 
-namespace SevenTails.Game.Tests;
+namespace SevenTails.Backend.Tests;
 
-/// <summary>The time service as a program of its own: what it takes on at once, and a start that cannot listen.</summary>
+/// <summary>The back end as a program of its own: what it takes on at once, and a start that cannot listen.</summary>
 public class TimeServiceBoundsTests
 {
-    static string Program => Path.Combine(AppContext.BaseDirectory, "SevenTails.TimeService.dll");
-    static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    internal static string Program => Path.Combine(AppContext.BaseDirectory, "SevenTails.Backend.dll");
+    internal static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     [Theory]
     [InlineData(1024, 192, 384)]           // a small limit: half its room held, half of that served, the rest answered 503
@@ -19,12 +19,11 @@ public class TimeServiceBoundsTests
     public void The_bounds_follow_the_descriptor_limit(long descriptors, int served, int held) =>
         Assert.Equal(new ConnectionBounds(served, held), ConnectionBounds.For(descriptors));
 
-    /// <summary>The service with at most <paramref name="descriptors"/> files open, on a free loopback port.</summary>
     /// <summary>The service with at most <paramref name="descriptors"/> files open, on a free loopback port; what it prints goes to <paramref name="said"/>.</summary>
-    static (Process Service, string Url) StartService(int descriptors, List<string> said)
+    internal static (Process Service, string Url) StartService(int descriptors, List<string> said, string dataDir, string port = "0")
     {
         var start = new ProcessStartInfo("prlimit") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { $"--nofile={descriptors}:{descriptors}", Dotnet, "exec", Program, "--port", "0" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { $"--nofile={descriptors}:{descriptors}", Dotnet, "exec", Program, "--port", port, "--DataDir", dataDir }) start.ArgumentList.Add(a);
         var service = new Process { StartInfo = start };
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Said(string? line)
@@ -32,7 +31,7 @@ public class TimeServiceBoundsTests
             if (line is null) return;
             lock (said) said.Add(line);
             int at = line.IndexOf("http://", StringComparison.Ordinal);
-            if (at >= 0) listening.TrySetResult(line[at..].Trim() + TimeServer.Route);
+            if (at >= 0) listening.TrySetResult(line[at..].Trim() + TimeReply.Route);
         }
         service.OutputDataReceived += (_, e) => Said(e.Data);
         service.ErrorDataReceived += (_, e) => Said(e.Data);
@@ -93,7 +92,8 @@ public class TimeServiceBoundsTests
         const int Descriptors = 1024, Flood = 4000;
         var bounds = ConnectionBounds.For(Descriptors);
         var said = new List<string>();
-        var (service, url) = StartService(Descriptors, said);
+        using var data = new TempFolder();
+        var (service, url) = StartService(Descriptors, said, data.Path);
         int port = new Uri(url).Port;
         var held = new List<Socket>(Flood);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
@@ -140,13 +140,14 @@ public class TimeServiceBoundsTests
     [Fact]
     public async Task On_a_port_already_in_use_it_says_so_in_one_line_and_ends_with_1()
     {
+        using var data = new TempFolder();
         var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         try
         {
             int port = ((IPEndPoint)taken.LocalEndpoint).Port;
             var start = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "exec", Program, "--port", port.ToString() }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "exec", Program, "--port", port.ToString(), "--DataDir", data.Path }) start.ArgumentList.Add(a);
             using var service = Process.Start(start)!;
             var errors = service.StandardError.ReadToEndAsync();
             var output = service.StandardOutput.ReadToEndAsync();

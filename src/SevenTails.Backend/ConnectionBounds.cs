@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
-namespace SevenTails.TimeService;
+namespace SevenTails.Backend;
 
 /// <summary>
 /// How much the service takes on at once, so that a flood of connections (held open, or made faster
