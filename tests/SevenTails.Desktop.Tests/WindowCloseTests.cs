@@ -15,7 +15,7 @@ namespace SevenTails.Desktop.Tests;
 /// </summary>
 public class WindowCloseTests
 {
-    const int StartTime = 1798027200, QuitTime = 1798027260;
+    const int StartTime = 1939291200, QuitTime = 1939291260; // after any build of the game
 
     [SkippableFact]
     public void Closing_the_window_goes_through_the_quit_step_and_stores_the_time_told_at_quit()

@@ -83,12 +83,12 @@ public class TimeClockTests : IDisposable
     [Fact]
     public void The_time_may_come_as_a_number()
     {
-        using var service = new TestListener(200, "{\"data\":{\"t\":1798027200123}}");
-        Boot(service.Url, 10, 1798027200 - 600);
+        using var service = new TestListener(200, "{\"data\":{\"t\":1939291200123}}");
+        Boot(service.Url, 10, 1939291200 - 600);
 
         UntilFetched();
 
-        Assert.Equal((12, 1798027200), (LevelManager.Instance.Hp, StoredTime));
+        Assert.Equal((12, 1939291200), (LevelManager.Instance.Hp, StoredTime));
     }
 
     [Theory]
@@ -100,6 +100,8 @@ public class TimeClockTests : IDisposable
     [InlineData(200, "{\"data\":{\"t\":\"179802720\"}}", "fewer than ten characters")]
     [InlineData(200, "{\"data\":{\"t\":\"17980x7200123\"}}", "does not begin with ten digits")]
     [InlineData(200, "{\"data\":{\"t\":\"2147483648000\"}}", "past January 2038")]
+    [InlineData(200, "{\"data\":{\"t\":\"0000000001000\"}}", "1970-01-01 00:00:01 UTC, before this game was built")] // a broken service
+    [InlineData(200, "{\"data\":{\"t\":\"1767225599000\"}}", "2025-12-31 23:59:59 UTC, before this game was built")]
     public void A_reply_that_tells_no_time_is_logged_and_changes_nothing_at_start_or_at_quit(int status, string? reply, string why)
     {
         using var service = new TestListener(status, reply);

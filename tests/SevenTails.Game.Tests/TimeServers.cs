@@ -29,8 +29,8 @@ sealed class SetClock(DateTimeOffset now) : TimeProvider
 /// <summary>The game's own time service, hosted in the test on a free loopback port, telling the time of a <see cref="SetClock"/>.</summary>
 sealed class ServedTime : IDisposable
 {
-    /// <summary>A moment for tests: 2026-12-23 12:00 UTC.</summary>
-    public static readonly DateTimeOffset Noon = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+    /// <summary>A moment for tests, after any build of the game (a time before the build is refused): 2031-06-15 12:00 UTC.</summary>
+    public static readonly DateTimeOffset Noon = new(2031, 6, 15, 12, 0, 0, TimeSpan.Zero);
 
     static ServedTime? _shared;
 

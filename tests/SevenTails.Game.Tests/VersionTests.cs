@@ -17,4 +17,13 @@ public class VersionTests
         Assert.Contains($"SevenTails {GameVersion.Full} on ", reader.ReadLine());
         Assert.Matches(@"^\d+\.\d+\.\d+$", GameVersion.Current);
     }
+
+    [Fact]
+    public void The_build_stamps_the_day_it_was_made()
+    {
+        var stamp = typeof(Engine.Hosting.GameVersion).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "BuildDate");
+        Assert.Equal(stamp.Value, Engine.Hosting.GameVersion.BuildDate.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(Engine.Hosting.GameVersion.BuildDate <= DateTimeOffset.UtcNow);
+    }
 }

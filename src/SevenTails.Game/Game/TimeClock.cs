@@ -212,6 +212,16 @@ public sealed class TimeClock : Component
         string seconds = t[..10];
         if (int.TryParse(seconds, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out now))
         {
+            // A service that went back a little is believed (the time it tells is stored); one that
+            // tells a time before this game was built is broken, and storing its time would pay a
+            // full refill at the next start with a good service.
+            var built = Engine.Hosting.GameVersion.BuildDate;
+            if (now < built.ToUnixTimeSeconds())
+            {
+                why = $"\"data\".\"t\" begins with {seconds}, {DateTimeOffset.FromUnixTimeSeconds(now):yyyy-MM-dd HH:mm:ss} UTC, before this game was built ({built:yyyy-MM-dd})";
+                now = 0;
+                return false;
+            }
             why = "";
             return true;
         }
