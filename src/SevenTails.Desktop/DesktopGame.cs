@@ -62,6 +62,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     public int ExitCode { get; private set; }
 
+    /// <summary>Full screen as the game last asked for it this frame; applied once the frame's update has run.</summary>
+    bool? _wantFullScreen;
+
+    /// <summary>The window as the game sees it.</summary>
+    sealed class Shell(DesktopGame game) : IGameWindow
+    {
+        public bool FullScreen
+        {
+            get => game._wantFullScreen ?? game._graphics.IsFullScreen;
+            set => game._wantFullScreen = value;
+        }
+
+        public bool HasFocus => game.IsActive;
+    }
+
     /// <summary>The system's requests to end; one makes the window close as its close button would.</summary>
     internal QuitSignals? QuitSignals { get; init; }
 
@@ -113,6 +128,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _stats.Report = line => log.Info(line);
         _stats.TextureBytes = () => (SevenTails.Toolkit.Stage.HasCurrent ? SevenTails.Toolkit.Stage.Current.PageBytesOnDevice : 0, render.GlyphPageBytes);
         _runtime.StartAge = startAge;
+        _runtime.Window = new Shell(this);
         // A frame does not wait for the disk when a setting changes.
         _runtime.Settings.WriteBehind = true;
         if (!_options.BenchFirstFrame) CodeWarmup.Start(log.Info);
@@ -182,7 +198,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             _stats.PartEnded(FrameStats.Part.Update);
             return;
         }
-        if (_runtime.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
         // Minimised, the music holds where it is and goes on from there when the window is back.
         if (_runtime.Audio is MonoGameAudioDevice audio && audio.IsPaused != WindowFit.IsMinimised(Window.Handle))
         {
@@ -190,6 +205,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             _runtime.Log.Info(audio.IsPaused ? "window: minimised; the music holds" : "window: back; the music goes on");
         }
         _runtime.Tick();
+        // F11, Alt+Enter and the settings screen ask the window through the game (which stores the choice).
+        if (_wantFullScreen is bool full && full != _graphics.IsFullScreen) ToggleFullScreen();
+        _wantFullScreen = null;
         _young.AfterFrame();
         if (QuitSignals?.Requested == true && !_runtime.QuitRequested) _runtime.RequestQuit();
         PrepareFonts();

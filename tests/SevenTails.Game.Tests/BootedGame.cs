@@ -89,6 +89,7 @@ sealed class BootedGame : IDisposable
     public void Frame()
     {
         Host.Frame();
+        Audio.Advance(Runtime.Time.DeltaTime);
         AfterFrame?.Invoke();
     }
 

@@ -91,7 +91,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     {
         if (_paused == paused) return;
         _paused = paused;
-        foreach (var v in _voices) v.SetPaused(paused);
+        foreach (var v in _voices) v.ApplyPause();
     }
 
     public bool IsPaused => _paused;
@@ -176,10 +176,22 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
         public bool IsPlaying => _stream is not null
             ? _stream.IsPlaying
-            : _instance is { IsDisposed: false } i && (i.State == SoundState.Playing || (_device._paused && i.State == SoundState.Paused));
+            : _instance is { IsDisposed: false } i && (i.State == SoundState.Playing || (Held && i.State == SoundState.Paused));
 
-        internal void SetPaused(bool paused)
+        /// <summary>Held by its source (the window in the background), apart from the device's hold (minimised).</summary>
+        bool _held;
+
+        bool Held => _device._paused || _held;
+
+        public void SetPaused(bool paused)
         {
+            _held = paused;
+            ApplyPause();
+        }
+
+        internal void ApplyPause()
+        {
+            bool paused = Held;
             _stream?.SetPaused(paused);
             if (_instance is not { IsDisposed: false } i) return;
             if (paused && i.State == SoundState.Playing) i.Pause();
@@ -195,7 +207,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
             {
                 _stream = new StreamVoice(_device);
                 _stream.Play(clip, loop, volume);
-                if (_device._paused) _stream.SetPaused(true);
+                if (Held) _stream.SetPaused(true);
                 return;
             }
             var effect = _device.EffectFor(clip);
@@ -206,7 +218,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
                 _instance.IsLooped = loop;
                 _instance.Volume = Math.Clamp(volume, 0f, 1f);
                 _instance.Play();
-                if (_device._paused) _instance.Pause();
+                if (Held) _instance.Pause();
             }
             catch (InstancePlayLimitException)
             {

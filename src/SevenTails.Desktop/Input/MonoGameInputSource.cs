@@ -59,6 +59,7 @@ public sealed class MonoGameInputSource : IInputSource
         frame.Wheel = (mouse.ScrollWheelValue - _lastWheel) / WheelUnitsPerNotch;
         _lastWheel = mouse.ScrollWheelValue;
 
+        frame.AltDown = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         var map = KeyMap.Keys;
         for (int i = 0; i < map.Length; i++)
         {
@@ -74,6 +75,7 @@ public sealed class MonoGameInputSource : IInputSource
     {
         frame.PointerDown = false;
         frame.PointerInside = false;
+        frame.AltDown = false;
         _wasActive = false;
     }
 }

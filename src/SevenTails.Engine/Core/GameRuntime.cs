@@ -128,6 +128,9 @@ public sealed class GameRuntime : IDisposable
     public FontLibrary Fonts { get; }
     public IGraphicsDevice Graphics { get; }
 
+    /// <summary>The window the game runs in; the window host sets its own before the scene is built.</summary>
+    public IGameWindow Window { get; set; } = new HeadlessWindow();
+
     /// <summary>The window's (or the virtual screen's) size in pixels.</summary>
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }

@@ -76,6 +76,12 @@ public interface IAudioVoice : IDisposable
     void Stop();
     void SetVolume(float volume);
     bool IsPlaying { get; }
+
+    /// <summary>
+    /// Holds the voice where it is (true) or lets it go on from there (false); a held voice still
+    /// counts as playing. Devices that cannot hold a voice leave it playing.
+    /// </summary>
+    void SetPaused(bool paused) { }
 }
 
 /// <summary>The speakers: voices for sources, and fire-and-forget sounds mixed in.</summary>
@@ -95,15 +101,45 @@ public sealed class SilentAudioDevice : IAudioDevice
 {
     public bool IsSilent => true;
     public List<string> OneShots { get; } = new();
-    public IAudioVoice CreateVoice() => new SilentVoice();
+    /// <summary>Every voice made, with what it plays, its gain, whether it is held and how far it has got.</summary>
+    public List<SilentVoice> Voices { get; } = new();
+
+    public IAudioVoice CreateVoice()
+    {
+        var voice = new SilentVoice();
+        Voices.Add(voice);
+        return voice;
+    }
+
     public void PlayOneShot(AudioClip clip, float volume) => OneShots.Add(clip.Name);
 
-    sealed class SilentVoice : IAudioVoice
+    /// <summary>Moves every voice that plays and is not held on by <paramref name="seconds"/> (the host's frame).</summary>
+    public void Advance(double seconds)
+    {
+        foreach (var v in Voices)
+            if (v.IsPlaying && !v.Paused) v.Position += seconds;
+    }
+
+    public sealed class SilentVoice : IAudioVoice
     {
         public bool IsPlaying { get; private set; }
-        public void Play(AudioClip clip, bool loop, float volume) => IsPlaying = true;
+        public string? Clip { get; private set; }
+        public float Volume { get; private set; } = 1;
+        public bool Paused { get; private set; }
+        /// <summary>Seconds played since the last <see cref="Play"/>, as <see cref="Advance"/> counts them.</summary>
+        public double Position { get; internal set; }
+
+        public void Play(AudioClip clip, bool loop, float volume)
+        {
+            Clip = clip.Name;
+            Volume = volume;
+            Position = 0;
+            IsPlaying = true;
+        }
+
         public void Stop() => IsPlaying = false;
-        public void SetVolume(float volume) { }
+        public void SetVolume(float volume) => Volume = volume;
+        public void SetPaused(bool paused) => Paused = paused;
         public void Dispose() => IsPlaying = false;
     }
 }
@@ -142,6 +178,7 @@ public sealed class AudioSource : Component
         if (Clip is null) return;
         _voice ??= Runtime.Audio.CreateVoice();
         _voice.Play(Clip, Loop, _volume);
+        if (IsPaused) _voice.SetPaused(true);
         _playing = true;
     }
 
@@ -149,6 +186,17 @@ public sealed class AudioSource : Component
     {
         _voice?.Stop();
         _playing = false;
+    }
+
+    /// <summary>True while <see cref="Pause"/> holds the source where it is.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Holds what plays where it is (true), or lets it go on from there (false); a later play starts held too.</summary>
+    public void Pause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        _voice?.SetPaused(paused);
     }
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)

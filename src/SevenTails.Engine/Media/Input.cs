@@ -21,6 +21,8 @@ public sealed class InputFrame
     /// <summary>Wheel movement this frame, in notches; positive scrolls up.</summary>
     public float Wheel;
     public readonly List<Key> KeysPressed = new(8);
+    /// <summary>Whether an Alt key is held (Alt+Enter is the full-screen key, not Enter).</summary>
+    public bool AltDown;
 
     internal void ClearEvents()
     {
@@ -53,6 +55,7 @@ public sealed class InputState
     readonly InputFrame _frame = new();
     readonly Queue<(float X, float Y, bool Down)> _pointerEvents = new();
     readonly List<Key> _injectedKeys = new();
+    bool _injectedAlt, _injectedAltThisFrame;
     bool _wasDown;
     float _injectedWheel;
 
@@ -78,10 +81,23 @@ public sealed class InputState
 
     public IReadOnlyList<Key> KeysPressed => _frame.KeysPressed;
 
+    /// <summary>Whether an Alt key is held this frame.</summary>
+    public bool AltHeld => _frame.AltDown || _injectedAltThisFrame;
+
+    /// <summary>Alt+Enter: the window's full-screen key, as F11.</summary>
+    public bool FullScreenKeyDown => GetKeyDown(Key.F11) || (GetKeyDown(Key.Enter) && AltHeld);
+
     /// <summary>Queues a pointer move with the button state: one event is applied per frame.</summary>
     public void InjectPointer(float x, float y, bool down) => _pointerEvents.Enqueue((x, y, down));
 
     public void InjectKey(Key key) => _injectedKeys.Add(key);
+
+    /// <summary>A key pressed with Alt held, for one frame.</summary>
+    public void InjectKey(Key key, bool alt)
+    {
+        _injectedKeys.Add(key);
+        _injectedAlt |= alt;
+    }
 
     public void InjectWheel(float notches) => _injectedWheel += notches;
 
@@ -94,6 +110,8 @@ public sealed class InputState
         _source.Poll(_frame);
         _frame.KeysPressed.AddRange(_injectedKeys);
         _injectedKeys.Clear();
+        _injectedAltThisFrame = _injectedAlt;
+        _injectedAlt = false;
 
         if (_pointerEvents.TryDequeue(out var e))
         {

@@ -114,7 +114,7 @@ public static class ScriptParser
                 throw new FormatException($"{Where()}: 'tap' needs two design coordinates");
             case "wheel" when !double.TryParse(c.Args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _):
                 throw new FormatException($"{Where()}: 'wheel' needs a number of notches");
-            case "key" when !Enum.TryParse<Key>(c.Args[0], ignoreCase: true, out _):
+            case "key" when ParseKey(c.Args[0]) is null:
                 throw new FormatException($"{Where()}: unknown key '{c.Args[0]}'");
             case "expect":
                 if (!c.Args[0].Contains('.') && !c.Args[0].Contains('#'))
@@ -139,6 +139,14 @@ public static class ScriptParser
     internal static bool IsRegex(string value) => value.Length >= 2 && value[0] == '/' && value[^1] == '/';
 
     /// <summary>An expected value matches: "/REGEX/" by regular expression, anything else exactly.</summary>
+    /// <summary>A key name, or "Alt+" and one (Alt+Enter); null for anything else.</summary>
+    public static (Key Key, bool Alt)? ParseKey(string name)
+    {
+        bool alt = name.StartsWith("Alt+", StringComparison.OrdinalIgnoreCase);
+        if (alt) name = name[4..];
+        return Enum.TryParse<Key>(name, ignoreCase: true, out var key) && !int.TryParse(name, out _) ? (key, alt) : null;
+    }
+
     public static bool Matches(string expected, string? actual)
     {
         actual ??= "";

@@ -169,7 +169,8 @@ public sealed class ScriptRunner : IRuntimeSystem
             case "key":
                 if (_stage == 0)
                 {
-                    _runtime.Input.InjectKey(Enum.Parse<Key>(c.Args[0], ignoreCase: true));
+                    var (key, alt) = ScriptParser.ParseKey(c.Args[0])!.Value;
+                    _runtime.Input.InjectKey(key, alt);
                     _stage = 1;
                     _frameMark = _runtime.Time.FrameCount;
                     return false;

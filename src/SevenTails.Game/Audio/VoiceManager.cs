@@ -175,13 +175,29 @@ public sealed class VoiceManager : Component, ISingleton
         Runtime.Settings.SetInt(VoiceKey, voiceState ? 1 : 0);
     }
 
-    /// <summary>Music, effects and the UI's own sounds at full volume when on, silent when off.</summary>
+    /// <summary>
+    /// Music, effects and the UI's own sounds at the player's volumes (full unless turned down) when
+    /// on, silent when off: the switch is the mute of both volumes.
+    /// </summary>
     public void SetVoiceVolume(bool isOn)
     {
-        float v = isOn ? 1f : 0f;
-        bgAudioSource.Volume = v;
-        contentEffect.Volume = v;
-        // The UI's own sounds (button clicks) follow the same switch.
-        if (Toolkit.Stage.HasCurrent) Toolkit.Stage.Current.SoundVolume = v;
+        float music = isOn ? Settings.PlayerSettings.Gain(Settings.PlayerSettings.MusicVolume) : 0f;
+        float effects = isOn ? Settings.PlayerSettings.Gain(Settings.PlayerSettings.EffectsVolume) : 0f;
+        bgAudioSource.Volume = music;
+        contentEffect.Volume = effects;
+        // The UI's own sounds (button clicks) are effects.
+        if (Toolkit.Stage.HasCurrent) Toolkit.Stage.Current.SoundVolume = effects;
+    }
+
+    /// <summary>
+    /// While another window has the focus the music holds where it is (unless the player turned that
+    /// off), and goes on from there when the game has the focus again. Effects are short and left alone.
+    /// </summary>
+    protected override void Update()
+    {
+        bool hold = !Runtime.Window.HasFocus && Settings.PlayerSettings.PauseInBackground;
+        if (hold == bgAudioSource.IsPaused) return;
+        bgAudioSource.Pause(hold);
+        Log.Info(hold ? "sound: the window is in the background; the music holds" : "sound: the window has the focus again; the music goes on");
     }
 }

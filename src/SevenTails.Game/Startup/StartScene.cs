@@ -103,6 +103,7 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
         runtime.CreateObject("StartupWatch").AddComponent<StartupWatch>();
         runtime.CreateObject("StorageNotice").AddComponent<StorageNotice>();
         runtime.CreateObject(KeyCommands.Name).AddComponent<KeyCommands>();
+        runtime.CreateObject(Settings.DesktopSettings.Name).AddComponent<Settings.DesktopSettings>();
     }
 
     /// <summary>

@@ -18,6 +18,7 @@ public static class ClassRegistry
         ["EndWin"] = () => new Windows.EndWin(),
         ["EndingWin"] = () => new Windows.EndingWin(),
         ["ConfirmWin"] = () => new Windows.ConfirmWin(),
+        ["SettingsWin"] = () => new Windows.SettingsWin(),
         ["GamePanel"] = () => new GamePanel(),
         ["MainPanel"] = () => new MainPanel(),
     };

@@ -7,9 +7,10 @@ namespace SevenTails.Game.UI;
 /// The keys a desktop player reaches for: Esc does what the top window's close or back button does
 /// (its open popup first, see <see cref="UIBase.BackTarget"/>), and Space or Enter advance what the
 /// top window offers to advance (<see cref="UIBase.AdvanceTarget"/>), each by clicking that object
-/// as the pointer would; Tab and the arrow keys move the focus of a window that has one
-/// (<see cref="UIBase.MoveFocus"/>). Only the top window is asked, and only a window that is not on
-/// its way out; a window that names nothing makes the key do nothing.
+/// as the pointer would; Tab and the arrow keys go to a window with a keyboard focus
+/// (<see cref="UIBase.TakeKey"/>). Only the top window is asked, and only a window that is not on
+/// its way out; a window that names nothing makes the key do nothing. Enter with Alt held is the
+/// window's full-screen key, not an advance.
 /// </summary>
 public sealed class KeyCommands : Component
 {
@@ -19,16 +20,24 @@ public sealed class KeyCommands : Component
     {
         var input = Runtime.Input;
         bool back = input.GetKeyDown(Key.Escape);
-        bool advance = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter);
-        int step = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down) ? 1
-            : input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up) ? -1 : 0;
-        if (!back && !advance && step == 0 || !Stage.HasCurrent) return;
+        // Alt+Enter is the full-screen key (ScreenMode), not an advance.
+        bool advance = input.GetKeyDown(Key.Space) || (input.GetKeyDown(Key.Enter) && !input.AltHeld);
+        var focusKey = FocusKey(input);
+        if (!back && !advance && focusKey == Key.None || !Stage.HasCurrent) return;
         var top = TopWindow(Stage.Current);
         if (top is null) return;
-        if (step != 0 && top.MoveFocus(step)) return;
+        if (focusKey != Key.None && top.TakeKey(focusKey)) return;
         if (!back && !advance) return;
         var target = back ? top.BackTarget : top.AdvanceTarget;
         if (target is not null) Stage.Current.Click(target);
+    }
+
+    static readonly Key[] FocusKeys = [Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right];
+
+    static Key FocusKey(InputState input)
+    {
+        foreach (var key in FocusKeys) if (input.GetKeyDown(key)) return key;
+        return Key.None;
     }
 
     /// <summary>The game window drawn above the others, unless it is hiding.</summary>

@@ -52,10 +52,10 @@ public abstract class UIBase : UIWindow
     public virtual UIObject? AdvanceTarget => null;
 
     /// <summary>
-    /// Moves the keyboard's focus to the next (<paramref name="step"/> 1) or previous (-1) control of a
-    /// window that has one (Tab, the arrow keys); false where the window has no focus to move.
+    /// Tab or an arrow key while this window is the top one: a window with a keyboard focus moves it
+    /// (or changes the focused control) and says true; false lets the key do nothing.
     /// </summary>
-    public virtual bool MoveFocus(int step) => false;
+    public virtual bool TakeKey(Engine.Key key) => false;
 
     protected override void OnInit()
     {

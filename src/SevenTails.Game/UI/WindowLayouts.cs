@@ -6,5 +6,5 @@ namespace SevenTails.Game.UI;
 public static class WindowLayouts
 {
     public static IReadOnlyList<WindowContract> All =>
-        [MainWin.Layout, CurtainWin.Layout, LevelSelectWin.Layout, CharacterWin.Layout, LevelContentWin.Layout, EndWin.Layout, ConfirmWin.Layout];
+        [MainWin.Layout, CurtainWin.Layout, LevelSelectWin.Layout, CharacterWin.Layout, LevelContentWin.Layout, EndWin.Layout, ConfirmWin.Layout, SettingsWin.Layout];
 }

@@ -81,7 +81,8 @@ public sealed class ConfirmWin : UIBase
 
     public override UIObject? AdvanceTarget => _yesFocused ? Yes : No;
 
-    public override bool MoveFocus(int step)
+    /// <summary>Tab and the arrow keys move the focus to the other answer.</summary>
+    public override bool TakeKey(Engine.Key key)
     {
         Focus(!_yesFocused);
         return true;

@@ -29,6 +29,8 @@ public sealed class MainWin : UIBase
         .Child<UIButton>("Btn_volume", "the sound button").Controller("c1", 2, "sound on and off", "Btn_volume")
         .Child<UILabel>("n28", "the no-network notice").Child<UIObject>("n28/n2", "closes the notice")
         .Child<UIObject>("Guide", "the first-time guide")
+        .Child<UIButton>("Btn_Settings", "opens the settings screen")
+        .Child<UIButton>("Btn_Quit", "quits the game")
         .Controller("c1", 2, "cover on and off").Controller("c2", 2, "the no-network notice")
         .Transitions("the guide animation", "t0")
         .Rule(CharacterButtons)
@@ -87,7 +89,12 @@ public sealed class MainWin : UIBase
         ((UIComponent)uiObjs["n28"]).GetChild("n2")!.OnClick.Add(CloseNewPopup);
         var pane = ContentPane!;
         for (int i = 1; i <= 7; i++) pane.GetChildAt(i).OnClick.Add(GotoCharacter);
+        uiObjs["Btn_Settings"].OnClick.Add(OpenSettings);
+        // Quitting goes through the quit step: every component gets its quit call, the time is stored.
+        uiObjs["Btn_Quit"].OnClick.Add(() => Stage.Runtime.RequestQuit());
     }
+
+    static void OpenSettings() => UIManager.Instance.ShowWind(SettingsWin.WindowName);
 
     /// <summary>Whether the device reaches a network: mobile data or a local network.</summary>
     public bool GetNetWork() => Stage.Runtime.Network.Reachability != NetworkReachability.NotReachable;
@@ -120,7 +127,7 @@ public sealed class MainWin : UIBase
         RefreshTextContent();
     }
 
-    void RefreshTextContent()
+    internal void RefreshTextContent()
     {
         var lm = LanguageManager.Instance;
         ((UILabel)uiObjs["Btn_start"]).Title = lm.GetString(3000);
@@ -139,6 +146,11 @@ public sealed class MainWin : UIBase
 
     void CloseNewPopup() => uiCtrls["c2"].SelectedIndex = 0;
 
-    /// <summary>Esc closes the no-network popup; on the title itself it does nothing.</summary>
-    public override UIObject? BackTarget => uiCtrls["c2"].SelectedIndex == 1 ? ((UIComponent)uiObjs["n28"]).GetChild("n2") : null;
+    /// <summary>Esc closes the no-network popup, else opens the settings screen (whose own Esc closes it); the cover takes no key.</summary>
+    public override UIObject? BackTarget => uiCtrls["c2"].SelectedIndex == 1 ? ((UIComponent)uiObjs["n28"]).GetChild("n2") : uiObjs["Btn_Settings"];
+
+    /// <summary>Enter and Space take the cover away, as a tap does, and close the no-network popup (its one button).</summary>
+    public override UIObject? AdvanceTarget =>
+        uiCtrls["c2"].SelectedIndex == 1 ? ((UIComponent)uiObjs["n28"]).GetChild("n2")
+        : uiCtrls["c1"].SelectedIndex == 0 ? uiObjs["Mask"] : null;
 }

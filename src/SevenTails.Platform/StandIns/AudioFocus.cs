@@ -56,6 +56,8 @@ public sealed class AudioFocus(IAudioDevice inner) : IAudioDevice
 
         public void Stop() => inner.Stop();
 
+        public void SetPaused(bool paused) => inner.SetPaused(paused);
+
         public void SetVolume(float volume)
         {
             _volume = volume;

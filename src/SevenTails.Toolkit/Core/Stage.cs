@@ -111,6 +111,36 @@ public sealed class Stage : IRuntimeSystem, IDisposable
     /// <summary>Volume of the toolkit's own sounds (button clicks, transition sounds), 0 to 1.</summary>
     public float SoundVolume { get => _soundVolume; set => _soundVolume = Math.Clamp(value, 0f, 1f); }
 
+    /// <summary>
+    /// The player's text size: texts that grow (<see cref="UITextField.Grows"/>) are laid out this many
+    /// times their own size. Setting it lays them out again at once, in every window, shown or not.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            value = Math.Clamp(value, 0.5f, 3f);
+            if (value == _textScale) return;
+            _textScale = value;
+            TextScaleGeneration++;
+            FollowTextScale(Root);
+            foreach (var window in _windows) FollowTextScale(window);
+        }
+    }
+
+    float _textScale = 1f;
+
+    /// <summary>Counts the changes of <see cref="TextScale"/>, so a text laid out before one knows it.</summary>
+    public int TextScaleGeneration { get; private set; }
+
+    static void FollowTextScale(UIObject obj)
+    {
+        if (obj is UITextField text) text.FollowTextScale();
+        if (obj is not UIComponent c) return;
+        for (int i = 0; i < c.NumChildren; i++) FollowTextScale(c.GetChildAt(i));
+    }
+
     /// <summary>The font of texts that name none (the game's is "SourceHanSansCN-Medium").</summary>
     public string? DefaultFont { get; set; }
 

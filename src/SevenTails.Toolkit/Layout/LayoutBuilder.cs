@@ -182,6 +182,7 @@ internal static class LayoutBuilder
         if (line.Get("valign") is { } valign) text.VerticalAlign = LayoutValues.EnumValue<VerticalAlign>(valign);
         if (line.Get("linespacing") is { } spacing) text.LineSpacing = LayoutValues.Number(spacing);
         text.SingleLine = line.Flag("singleline");
+        text.Grows = line.Flag("grow");
         text.AutoSize = line.Get("autosize") is { } auto ? LayoutValues.EnumValue<AutoSize>(auto) : line.Has("size") ? AutoSize.None : AutoSize.Both;
         return text;
     }

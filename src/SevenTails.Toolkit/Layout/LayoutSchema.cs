@@ -41,7 +41,7 @@ internal static class LayoutSchema
         {
             ["text"] = PropKind.Text, ["font"] = PropKind.Text, ["fontsize"] = PropKind.Number, ["color"] = PropKind.Color,
             ["align"] = PropKind.Align, ["valign"] = PropKind.VAlign, ["autosize"] = PropKind.AutoSize,
-            ["singleline"] = PropKind.Bool, ["linespacing"] = PropKind.Number,
+            ["singleline"] = PropKind.Bool, ["linespacing"] = PropKind.Number, ["grow"] = PropKind.Bool,
         }),
         ["loader"] = With(Common, new()
         {

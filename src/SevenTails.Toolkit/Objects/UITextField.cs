@@ -69,7 +69,24 @@ public sealed class UITextField : UIObject, IColored
     /// <summary>The font the text is laid out in, or null when the runtime has no font at all.</summary>
     public FontFace? Face => _face;
 
-    float LineHeight => _face?.LineHeight(_fontSize) ?? _fontSize;
+    float LineHeight => _face?.LineHeight(DrawnSize) ?? DrawnSize;
+
+    /// <summary>
+    /// Grows with the player's text size (<see cref="Stage.TextScale"/>): the texts that are read
+    /// (the dialogue, the prompt), laid out in boxes made to hold them at the largest size.
+    /// </summary>
+    public bool Grows { get => _grows; set { _grows = value; Relayout(); } }
+    bool _grows;
+    int _scaleGeneration = -1;
+
+    /// <summary>The size the text is laid out and drawn at: its own, times the stage's text scale if it grows.</summary>
+    public float DrawnSize => _grows ? _fontSize * Stage.TextScale : _fontSize;
+
+    /// <summary>Lays the text out again if the stage's text scale changed since (the stage calls it for every text).</summary>
+    internal void FollowTextScale()
+    {
+        if (_grows && _scaleGeneration != Stage.TextScaleGeneration) Relayout();
+    }
 
     protected override void OnSizeChanged(float oldWidth, float oldHeight)
     {
@@ -84,10 +101,11 @@ public sealed class UITextField : UIObject, IColored
         {
             _face = Stage.Runtime.Fonts.Get(_font ?? Stage.DefaultFont);
             _fontGeneration = Stage.Runtime.Fonts.Generation;
+            _scaleGeneration = Stage.TextScaleGeneration;
             _lines.Clear();
             _lineWidths.Clear();
             float wrapAt = _autoSize == AutoSize.Both || _singleLine ? 0 : Width;
-            if (_text.Length > 0) TextLayout.Wrap(_face, _fontSize, _text, wrapAt, _lines, _lineWidths, Stage.LineBreaks?.KeepTogether(_text));
+            if (_text.Length > 0) TextLayout.Wrap(_face, DrawnSize, _text, wrapAt, _lines, _lineWidths, Stage.LineBreaks?.KeepTogether(_text));
             float w = 0;
             for (int i = 0; i < _lineWidths.Count; i++) w = Math.Max(w, _lineWidths[i]);
             TextWidth = w;
@@ -104,7 +122,7 @@ public sealed class UITextField : UIObject, IColored
     internal override void Draw(DrawList list, in Affine2D world, float alpha, bool grayed)
     {
         // A language switch can change the face of the same text ("1", a name written alike in two languages).
-        if (_fontGeneration != Stage.Runtime.Fonts.Generation) Relayout();
+        if (_fontGeneration != Stage.Runtime.Fonts.Generation || (_grows && _scaleGeneration != Stage.TextScaleGeneration)) Relayout();
         if (_face is null || _lines.Count == 0) return;
         var color = SpriteDrawer.Tint(Color, alpha, grayed);
         float lineHeight = LineHeight;
@@ -124,7 +142,7 @@ public sealed class UITextField : UIObject, IColored
                 _ => 0,
             };
             var at = world.Then(Affine2D.Translation(x, y));
-            list.AddText(_face, _fontSize, _lines[i], at, color, lw, lineHeight);
+            list.AddText(_face, DrawnSize, _lines[i], at, color, lw, lineHeight);
         }
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class LevelContentWin
 {
     public const string GuideKey = "guide";
 
-    static readonly Dictionary<string, string> LanguageNames = new()
+    internal static readonly Dictionary<string, string> LanguageNames = new()
     {
         ["ch"] = "简体中文",
         ["en"] = "English",
@@ -33,6 +33,8 @@ public sealed partial class LevelContentWin
         SettingsChild("right").OnClick.Add(() => ChangeLanguage(0));
         SettingsChild("Music").OnClick.Add(VoiceChange);
         SettingsChild("n2").OnClick.Add(CloseSetLable);
+        // The desktop's settings screen (volumes, full screen, text size) opens above the level.
+        SettingsChild("Btn_More").OnClick.Add(() => UI.UIManager.Instance.ShowWind(SettingsWin.WindowName));
     }
 
     public void OpenSetting() => uiCtrls["Setting"].SelectedIndex = 1;
