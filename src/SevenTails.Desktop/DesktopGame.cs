@@ -84,17 +84,46 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     {
         var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         if (_options.WindowWidth is int ow && _options.WindowHeight is int oh) return Fit(ow, oh, "--size");
-        if (_sizeStore.TryLoad(out int sw, out int sh)) return Fit(sw, sh, "remembered");
+        if (_sizeStore.TryLoad(out int sw, out int sh, out _place)) return Fit(Math.Max(sw, WindowFit.MinWidth), Math.Max(sh, WindowFit.MinHeight), "remembered");
         (int, int) Fit(int w, int h, string source)
         {
             var (fw, fh, note) = WindowFit.FitToScreen(w, h, screen.Width, screen.Height, source);
             _sizeNote = note;
             return (fw, fh);
         }
-        // Fit the design's portrait shape into most of the screen's height.
-        int screenH = screen.Height;
-        int h = Math.Clamp((int)(screenH * 0.85), 480, DesignHeight);
-        return ((int)Math.Round(h * DesignWidth / (double)DesignHeight), h);
+        // The design's portrait shape, as tall as the screen less its panels (task bar, dock) allows.
+        var displays = SdlWindow.Displays();
+        int usable = displays.Count > 0 ? displays[0].UsableHeight : screen.Height;
+        return WindowFit.FirstSize(usable, DesignWidth, DesignHeight);
+    }
+
+    /// <summary>Where the window was when it was last closed, with its display.</summary>
+    (int X, int Y, int Display)? _place;
+
+    /// <summary>
+    /// The window's smallest size, and its place: where it was, when that display is still there and
+    /// the window's top lies on it; otherwise where the system put it (centred on the primary display).
+    /// </summary>
+    void PlaceWindow()
+    {
+        var displays = SdlWindow.Displays();
+        int usable = displays.Count > 0 ? displays[0].UsableHeight : int.MaxValue;
+        // A screen too small for the smallest window gets the largest that fits, of the same shape.
+        int minH = Math.Min(WindowFit.MinHeight, Math.Max(100, usable - WindowFit.TitleBar));
+        SdlWindow.SetMinimumSize(Window.Handle, minH * WindowFit.MinWidth / WindowFit.MinHeight, minH);
+        if (_graphics.IsFullScreen || _place is not { } p) return;
+        if (WindowFit.Place(p.X, p.Y, _graphics.PreferredBackBufferWidth, p.Display, displays) is { } at)
+            Window.Position = new Point(at.X, at.Y);
+    }
+
+    /// <summary>The window's size and place, remembered for the next start (not in full screen, nor on a folder in use).</summary>
+    void RememberWindow()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (_graphics.IsFullScreen || pp.BackBufferWidth < 100 || pp.BackBufferHeight < 100 || _runtime?.FolderInUse is not null) return;
+        var at = Window.Position;
+        int display = SdlWindow.DisplayOf(Window.Handle);
+        _sizeStore.Save(pp.BackBufferWidth, pp.BackBufferHeight, display >= 0 ? (at.X, at.Y, display) : null);
     }
 
     string? _software;
@@ -107,6 +136,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     protected override void LoadContent()
     {
         _pace = new FramePace(Window.Handle);
+        PlaceWindow();
         _render = new MonoGameRenderContext(GraphicsDevice);
         _software = _render.CopyChangesOnly();
         // A renderer on the processor sizes its back buffer to the window only when it presents, and the
@@ -161,8 +191,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         var pp = GraphicsDevice.PresentationParameters;
         _render?.SizeChanged();
         _runtime?.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
-        if (!_graphics.IsFullScreen && pp.BackBufferWidth >= 100 && pp.BackBufferHeight >= 100 && _runtime?.FolderInUse is null)
-            _sizeStore.Save(pp.BackBufferWidth, pp.BackBufferHeight);
+        RememberWindow();
     }
 
     protected override void Update(GameTime gameTime)
@@ -380,6 +409,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The place too: a window moved and not resized since is remembered where it was left.
+        RememberWindow();
         _stats.Write(_pace?.DisplayRate ?? 0);
         if (_runtime is not null && !_runtime.IsQuitting)
         {

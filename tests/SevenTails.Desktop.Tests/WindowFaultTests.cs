@@ -65,7 +65,7 @@ public sealed class WindowFaultTests : IDisposable
 
         // The window came back at the fitted portrait size, and that is what is remembered, not the screen's.
         string remembered = File.ReadAllText(Path.Combine(Data, "window.txt")).Trim();
-        var parts = remembered.Split('x').Select(int.Parse).ToArray();
+        var parts = remembered.Split('+')[0].Split('x').Select(int.Parse).ToArray(); // its place follows the size
         Assert.True(parts[0] == parts[1] && parts[1] <= 1024, "remembered " + remembered);
     }
 
