@@ -448,6 +448,64 @@ public class LevelPlayTests
             """);
     }
 
+    /// <summary>
+    /// Review over the pages seen, in the order they were seen, when they are not every page in order:
+    /// step 1's popup is closed by its backdrop ("mask", which a layout may let through; this one
+    /// covers it, so its handler is called), so step 2's prompt is never seen. Hints and language
+    /// changes on the way change nothing of it.
+    /// </summary>
+    [Theory]
+    [InlineData(2)] // three steps: the review showed a page twice and skipped one
+    [InlineData(7)] // four steps: the back arrow threw at the third page from the end
+    public void Review_goes_back_and_forward_over_the_pages_seen_even_when_a_prompt_was_skipped(int levelNumber)
+    {
+        string schedule = "{\"isFinish\":[" + string.Join(",", Enumerable.Repeat("true", levelNumber - 1)) + "]}";
+        using var game = new BootedGame(true, "guide=0", "language=en", "levelSchedule=" + schedule);
+        game.EnterLevel(levelNumber);
+        game.SkipDialogue();
+        var lm = LevelManager.Instance;
+        var triggers = lm.GetTiggerName();
+        string? Shown() => ((UITextField)Window.uiObjs["Lable_talk"]).Text;
+        bool Visible(string button) => Window.uiObjs[button].Visible;
+        void ChangeLanguage() => game.Play($"click {Win}/Btn_Setting\nwait 0.3\nclick {Win}/n45/right\nclick {Win}/n45/n2\nwait 0.3");
+
+        // Step 1 with a hint bought, its popup closed by the backdrop; the other steps as usual, a
+        // language change between two of them.
+        game.Play($"click {Win}/Btn_Tips\nwait 0.3\nclick {Win}/n46/Btn_Watchwz\nclick {Win}/n46/CloseButton\nclick {Scene}/Btn_{triggers[0]}\nwait 0.3");
+        Window.uiObjs["mask"].OnClick.Call();
+        for (int s = 1; s < triggers.Length - 1; s++)
+        {
+            game.Play($"click {Scene}/Btn_{triggers[s]}\nwait 0.3\nclick {Win}/n34/n6\nwait 0.3");
+            if (s == 1) ChangeLanguage();
+        }
+        var seen = lm.talkRecord.ToList();
+        Assert.Equal([0, 1, .. Enumerable.Range(3, 2 * triggers.Length - 4)], seen); // step 2's prompt (page 2) never shown
+        Assert.Equal(lm.Level.talk[seen[^1]], Shown());
+
+        // Back to the first page seen, one page at a time, and forward again; a language change half way.
+        for (int at = seen.Count - 2; at >= 0; at--)
+        {
+            game.Play($"click {Win}/Btn_talkBack");
+            Assert.Equal(lm.Level.talk[seen[at]], Shown());
+            Assert.True(Visible("Btn_talkNext"));
+            Assert.Equal(at > 0, Visible("Btn_talkBack"));
+        }
+        game.Play($"click {Win}/Btn_talkNext\nclick {Win}/Btn_talkNext");
+        Assert.Equal(lm.Level.talk[seen[2]], Shown());
+        string before = Data.LanguageManager.Instance.curLanguage;
+        ChangeLanguage(); // the prompt again, in the new language, and the review stands there
+        Assert.NotEqual(before, Data.LanguageManager.Instance.curLanguage);
+        Assert.Equal(lm.Level.talk[seen[^1]], Shown());
+        Assert.False(Visible("Btn_talkNext"));
+        game.Play($"click {Win}/Btn_talkBack");
+        Assert.Equal(lm.Level.talk[seen[^2]], Shown());
+        game.Play($"click {Win}/Btn_talkNext");
+        Assert.Equal(lm.Level.talk[seen[^1]], Shown());
+        Assert.False(Visible("Btn_talkNext"));
+        Assert.Equal(seen, lm.talkRecord);
+        Assert.Empty(game.Errors);
+    }
+
     [Fact]
     public void A_language_change_in_a_step_shows_the_prompt_in_the_new_language_and_keeps_the_step()
     {

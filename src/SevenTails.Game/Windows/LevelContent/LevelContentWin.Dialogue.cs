@@ -18,7 +18,12 @@ public sealed partial class LevelContentWin
     UILoader Portrait => (UILoader)uiObjs["n42"];
     UITextField Prompt => (UITextField)uiObjs["Lable_talk"];
 
-    /// <summary>Shows the current step's prompt, or starts the closing dialogue once the level is solved.</summary>
+    /// <summary>
+    /// Shows the current step's prompt, or starts the closing dialogue once the level is solved. The
+    /// review then stands at the prompt's place among the pages seen: that is its page number only when
+    /// every page before it was seen in order, and a solved-step popup closed without moving the prompt
+    /// on (its "mask") leaves the next prompt unseen, so the place is looked up, never assumed.
+    /// </summary>
     public void TalkChang()
     {
         var lm = LevelManager.Instance;
@@ -29,12 +34,16 @@ public sealed partial class LevelContentWin
         }
         var level = lm.Level;
         if (lm.curStep > level.step) return;
-        curTalkPage = lm.curStep * 2 - 2;
-        Prompt.Text = TalkText(level, curTalkPage);
-        lm.RecordTalk(curTalkPage);
+        int page = lm.curStep * 2 - 2;
+        Prompt.Text = TalkText(level, page);
+        lm.RecordTalk(page);
+        curTalkPage = lm.talkRecord.IndexOf(page);
+        // The buttons follow the place: a text refresh in the middle of a review brings it back here.
+        if (curTalkPage == lm.talkRecord.Count - 1) IsShowPageButton(true, false);
+        if (curTalkPage == 0) IsShowPageButton(false, false);
     }
 
-    /// <summary>One page back (1) or forward (0) over the pages seen in this level.</summary>
+    /// <summary>One page back (1) or forward (0) over the pages seen in this level, in the order they were seen.</summary>
     public void ReviewTalk(int review)
     {
         var lm = LevelManager.Instance;

@@ -23,7 +23,7 @@ public sealed partial class LevelContentWin : UIBase
 {
     public const string ScenePrefix = "ui://01_Public/level";
 
-    /// <summary>Position in the level manager's talkRecord of the page shown in "Lable_talk".</summary>
+    /// <summary>Position in the level manager's talkRecord of the page shown in "Lable_talk" (not its page number).</summary>
     public int curTalkPage;
     /// <summary>Speaker of the dialogue line set up last.</summary>
     public AnimalType laskTalkCharacter = AnimalType.none;
