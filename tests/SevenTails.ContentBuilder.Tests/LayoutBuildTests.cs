@@ -73,15 +73,16 @@ public sealed class LevelWindowContractBuildTests : LayoutBuildFixture
     [Fact]
     public void A_level_window_layout_that_would_break_its_dialogue_fails_the_build_naming_each_fault()
     {
-        // Four faults at once, each sound as a layout: the dialogue starting on "in" (its first line
+        // Five faults at once, each sound as a layout: the dialogue starting on "in" (its first line
         // would never come in), "mask1" taking taps after a dialogue (a tap would start it again), a
-        // slow change of speaker, and a missing transition.
+        // slow change of speaker, a missing transition, and dialogue text too small to read.
         string text = File.ReadAllText(Ui("LevelContentWin.layout"));
         string broken = text
             .Replace("controller character pages=in,out,away selected=away", "controller character pages=in,out,away selected=in")
             .Replace("away=1,0,false,false", "away=1,0,false,true")
             .Replace("in=22,598 out=-300,598 away=-300,598 tween=0.24", "in=22,598 out=-300,598 away=-300,598 tween=0.4")
-            .Replace("  transition t8\n", "  transition t9\n");
+            .Replace("  transition t8\n", "  transition t9\n")
+            .Replace("text title xy=40,40 size=552,172 fontsize=30 color=#4A2E2A valign=middle linespacing=6 grow", "text title xy=40,40 size=552,172 fontsize=26");
         Assert.NotEqual(text, broken);
         File.WriteAllText(Ui("LevelContentWin.layout"), broken);
         var problems = BuildUi().Where(p => p.StartsWith("content/ui/04_Game/LevelContentWin.layout: ", StringComparison.Ordinal)).ToList();
@@ -89,6 +90,7 @@ public sealed class LevelWindowContractBuildTests : LayoutBuildFixture
         Assert.Contains(problems, p => p.Contains("'mask1' takes taps on page 2"));
         Assert.Contains(problems, p => p.Contains("a change of speaker takes 0.8 s"));
         Assert.Contains(problems, p => p.EndsWith("no transition 't8' (the window's animations)", StringComparison.Ordinal));
-        Assert.Equal(4, problems.Count);
+        Assert.Contains(problems, p => p.EndsWith("'n44/title' is set in 26 design pixels, under the 30 that a line read at a glance needs", StringComparison.Ordinal));
+        Assert.Equal(5, problems.Count);
     }
 }

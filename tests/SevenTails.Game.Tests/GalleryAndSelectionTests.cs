@@ -214,11 +214,13 @@ public class GalleryAndSelectionTests
     }
 
     [Fact]
-    public void Picking_another_unlocked_level_shows_its_cast_and_a_locked_one_cannot_be_picked()
+    public void Picking_another_unlocked_level_shows_its_cast_and_title_and_a_locked_one_cannot_be_picked()
     {
-        using var game = new BootedGame(true, "levelSchedule={\"isFinish\":[true,true]}", "guide=0");
+        using var game = new BootedGame(true, "levelSchedule={\"isFinish\":[true,true]}", "guide=0", "language=en");
         game.UntilLevelSelect();
+        game.Play("expect LevelSelectWin/n1/levelTitle.text Wet, Wobbly and Chewed"); // the first unfinished, level 3
         game.Play("click LevelSelectWin/n1/n3/@0");
+        game.Play("expect LevelSelectWin/n1/levelTitle.text A Kite, a Knot and a Map");
         var lm = LevelManager.Instance;
         var win = UIManager.Instance.GetWindow("LevelSelectWin")!;
         Assert.Equal(1, lm.SelectLevel);

@@ -1,3 +1,4 @@
+using SevenTails.Game.Data;
 using SevenTails.Game.Game;
 using SevenTails.Game.Startup;
 using SevenTails.Game.UI;
@@ -237,6 +238,10 @@ public class LevelPlayTests
             expect {Win}/n46#c1 2
             expect {Win}/n46#c2 0
             expectpref Hp 0
+            expect {Win}/n46/staminaTitle.visible true
+            expect {Win}/n46/title.visible false
+            expect {Win}/n46/n18.alpha 1
+            expect {Win}/n46/lowLine.alpha 0
             """);
         Assert.True(Window.isFromFail);
         // The popup is on top now; close it and tap the live step: the stamina page again, no step solved.
@@ -335,8 +340,18 @@ public class LevelPlayTests
             expect {Win}#Tips 1
             expect {Win}/n46#c1 {page}
             expect {Win}/n46#c2 {variant}
+            expect {Win}/n46/staminaTitle.visible true
+            expect {Win}/n46/title.visible false
             """);
         Assert.Equal(hp < 16, Window.isFromFail);
+        // Short of stamina from the stamina button, the player is low, not out: the page says so.
+        if (page == 2)
+            game.Play($"""
+                wait 0.3
+                expect {Win}/n46/lowLine.alpha 1
+                expect {Win}/n46/n18.alpha 0
+                expect {Win}/n46/lowLine.text {LanguageManager.Instance.GetString(3601)}
+                """);
     }
 
     [Fact]

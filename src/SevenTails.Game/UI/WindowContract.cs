@@ -84,6 +84,20 @@ public sealed class WindowContract(string window, string package = "04_Game")
         return this;
     }
 
+    /// <summary>
+    /// Texts the player reads at a glance (a dialogue line, a prompt), set no smaller than
+    /// <paramref name="minSize"/> design pixels: in the smallest window the game opens a smaller
+    /// letter is a few screen pixels high.
+    /// </summary>
+    public WindowContract ReadableText(float minSize, string why, params string[] paths)
+    {
+        foreach (var path in paths)
+            _rules.Add((pane, _) => Find(pane, path) is UITextField t && t.FontSize < minSize
+                ? FormattableString.Invariant($"'{path}' is set in {t.FontSize:0.#} design pixels, under the {minSize:0} that {why} needs")
+                : null);
+        return this;
+    }
+
     /// <summary>A rule of the window's own: the problem, or null when the layout keeps it.</summary>
     public WindowContract Rule(Func<UIComponent, string?> rule)
     {

@@ -1,5 +1,6 @@
 #pragma warning disable IDE1006 // names fixed by the stored data and the layouts
 using System.Globalization;
+using SevenTails.Game.Data;
 using SevenTails.Game.Game;
 using SevenTails.Game.Startup;
 using SevenTails.Game.UI;
@@ -33,6 +34,7 @@ public sealed partial class LevelSelectWin : UIBase
     {
         var c = new WindowContract("LevelSelectWin")
             .Child<UIComponent>("n1", "the holder of the level list")
+            .Child<UITextField>("n1/" + LevelTitleField, "the chosen level's title")
             .ListItems<UIButton>("n1/n3", "the level buttons")
             .Child<UIObject>("n5", "the start button")
             .Child<UIObject>("Btn_back", "the back button")
@@ -74,6 +76,7 @@ public sealed partial class LevelSelectWin : UIBase
         lm.curLevel = lm.SelectLevel;
         RefreshLevelList();
         CharacterChange(lm.Level.character, true, lm.SelectLevel);
+        ShowLevelTitle(lm.SelectLevel);
         if (GameInit.isGuide) uiTions["t1"].Play(999, 0, null);
         else StopGuide();
         EndingButtonRefresh();
@@ -134,8 +137,15 @@ public sealed partial class LevelSelectWin : UIBase
         lastLevel = lm.SelectLevel;
         lm.SelectLevel = int.Parse(button.Title!, CultureInfo.InvariantCulture);
         CharacterChange(lm.Level.character, false, lm.SelectLevel);
+        ShowLevelTitle(lm.SelectLevel);
         Stage.Log.Info(button.Title!);
     }
+
+    const string LevelTitleField = "levelTitle";
+
+    /// <summary>The chosen level's title on the board's ribbon, in the player's language.</summary>
+    void ShowLevelTitle(int level) =>
+        ((UITextField)levelCom.GetChild(LevelTitleField)!).Text = LanguageManager.Instance.GetString(DeathGallery.TitleText(level)) ?? "";
 
     void CharacterChange(List<AnimalType> character, bool isFirst, int level)
     {

@@ -11,6 +11,9 @@ public sealed partial class LevelContentWin
     /// <summary>The longest a change of speaker may take, out and back in.</summary>
     public const float PortraitChangeSeconds = 0.6f;
 
+    /// <summary>The smallest size of the dialogue's, the prompt's and the solved popup's text, in design pixels.</summary>
+    public const float MinReadingSize = 30;
+
     public static readonly WindowContract Layout = Declare();
 
     public override WindowContract? Contract => Layout;
@@ -33,6 +36,7 @@ public sealed partial class LevelContentWin
             .Children<UIButton>("a button of the hint popup", "n46/Btn_UseTikets", "n46/Btn_Watchwz", "n46/Btn_Watch",
                 "n46/Btn_UseTiketswz", "n46/Btn_GetTikets", "n46/n21", "n46/CloseButton")
             .Children<UITextField>("a fixed text of the hint popup", "n46/n18", "n46/n20")
+            .Children<UITextField>("the stamina pages' own ribbon and low-stamina line", "n46/staminaTitle", "n46/lowLine")
             .Controller("c1", 4, "the hint popup's pages", "n46").Controller("c2", 2, "the stamina page's two variants", "n46")
             .Child<UILabel>("n45", "the settings panel")
             .Children<UIObject>("a button of the settings panel", "n45/left", "n45/right", "n45/Music", "n45/n2")
@@ -47,6 +51,7 @@ public sealed partial class LevelContentWin
             .Controller("Tips", 2, "the hint popup").Controller("Setting", 2, "the settings panel")
             .Controller("Guide", 3, "the guide's two pages")
             .Transitions("the window's animations", "t1", "t2", "t3", "t4", "t5", "t6", "t7", "t8")
+            .ReadableText(MinReadingSize, "a line read at a glance", "n44/title", "Lable_talk", "n34/title")
             .Rule(StartsAway).Rule(DialogueGears).Rule(Mask1AfterDialogue);
         foreach (var a in AnimalTypes.Names) c.Item(PortraitPrefix + a, PackageItemType.Image, "a dialogue portrait");
         return c;

@@ -15,6 +15,8 @@ namespace SevenTails.Game.Windows;
 public sealed partial class LevelContentWin
 {
     public const string GuideKey = "guide";
+    /// <summary>The stamina pages' ribbon, and their line when the player is low rather than out (from the stamina button).</summary>
+    const int StaminaTitleText = 3600, LowStaminaText = 3601;
 
     internal static readonly Dictionary<string, string> LanguageNames = new()
     {
@@ -59,6 +61,8 @@ public sealed partial class LevelContentWin
         ((UILabel)HintChild("Btn_UseTiketswz")).Title = lm.GetString(3008) ?? "";
         ((UITextField)HintChild("n18")).Text = lm.GetString(3009) ?? "";
         ((UITextField)HintChild("n20")).Text = lm.GetString(3010) ?? "";
+        ((UITextField)HintChild("staminaTitle")).Text = lm.GetString(StaminaTitleText) ?? "";
+        ((UITextField)HintChild("lowLine")).Text = lm.GetString(LowStaminaText) ?? "";
         HintPopup.Title = lm.GetString(3011) ?? "";
         RefreshMotionText();
         TalkChang();
