@@ -57,6 +57,10 @@ public sealed class TableCheckTests : IDisposable
         { "CharacterConfig", rows => rows[1]!["mark"] = "Cat", "CharacterConfig.json: row 2 (id 2001), field mark: must be \"cat\"" },
         { "CharacterConfig", rows => rows[3]!["death"] = "6131", "row 4 (id 2003), field death: the levels record 3 death(s) for pig but only 1 death picture(s) are listed" },
         { "artResourceConfig", rows => rows[0]!["texture"] = "portrait_nobody", "picture 6000 'portrait_nobody' is not drawn (expected content/art/03_Character/portrait_nobody.svg)" },
+        { "dialogueFaces", rows => rows.Add(new JsonObject { ["id"] = 100101, ["face"] = "happy" }), "(id 100101), field id: text 100101 is no line of a level's opening or closing dialogue" },
+        { "dialogueFaces", rows => rows[0]!["face"] = "smug", "dialogueFaces.json: row 1 (id 100111), field face: rabbit speaks this line but has no 'smug' face (content/art/04_Game/talk_rabbit_smug.svg is not drawn)" },
+        { "dialogueFaces", rows => rows[0]!["face"] = "../talk_cat", "row 1 (id 100111), field face: '../talk_cat' is not a face name" },
+        { "dialogueFaces", rows => rows.Add(new JsonObject { ["id"] = 100111, ["face"] = "happy" }), "(id 100111), field id: a second row for this line" },
     };
 
     [Theory]

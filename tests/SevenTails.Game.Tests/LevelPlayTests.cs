@@ -34,7 +34,7 @@ public class LevelPlayTests
             var box = (UILabel)Window.uiObjs["n44"];
             Assert.Equal(level.startTalkT[i], box.Title);
             Assert.Equal(CharacterManager.Instance.GetCharacter(level.startTalkC[i].ToString()).name, ((UITextField)box.GetChild("name")!).Text);
-            Assert.Equal(LevelContentWin.PortraitPrefix + level.startTalkC[i], ((UILoader)Window.uiObjs["n42"]).Url);
+            Assert.StartsWith(LevelContentWin.PortraitPrefix + level.startTalkC[i], ((UILoader)Window.uiObjs["n42"]).Url);
             game.Play($"click {Win}/mask1");
         }
         // The guide: page 1, page 2, then it snips the kite string for the player.

@@ -71,6 +71,8 @@ public sealed class ContentBuild
         var tables = Tables.TableSet.Read(dir, Problems);
         var uses = Tables.TableChecks.Run(tables, Problems);
         foreach (var use in uses.DistinctBy(u => (u.ArtId, u.Where))) CheckArt(tables, use);
+        string dialogueArt = Path.Combine(ContentDir, "art", "04_Game");
+        Tables.DialogueFaceChecks.Run(tables, name => File.Exists(Path.Combine(dialogueArt, name + ".svg")), Problems);
         if (!tables.Has("languageConfig")) return null;
         if (Problems.Count > 0) return tables; // checked, but not written
         foreach (var table in tables.All)

@@ -17,8 +17,11 @@ public struct LevelInfo
     public List<AnimalType> startTalkC;
     /// <summary>The text of each line of the opening dialogue.</summary>
     public List<string?> startTalkT;
+    /// <summary>The text id of each line of the opening dialogue (which face it is spoken with).</summary>
+    public List<int> startTalkI;
     public List<AnimalType> endTalkC;
     public List<string?> endTalkT;
+    public List<int> endTalkI;
     /// <summary>The scene's step button names, ";"-separated, as the table has them.</summary>
     public string trigger;
     /// <summary>One hint picture name per step (null where the art table has none).</summary>

@@ -24,8 +24,8 @@ public sealed partial class LevelManager
             step = row.step,
             talk = StepTexts(faults, row),
         };
-        Dialogue(faults, "startTalk", row.startTalk, out info.startTalkC, out info.startTalkT);
-        Dialogue(faults, "endTalk", row.endTalk, out info.endTalkC, out info.endTalkT);
+        Dialogue(faults, "startTalk", row.startTalk, out info.startTalkC, out info.startTalkT, out info.startTalkI);
+        Dialogue(faults, "endTalk", row.endTalk, out info.endTalkC, out info.endTalkT, out info.endTalkI);
         info.trigger = row.trigger ?? "";
         info.tips = Tips(faults, row);
         info.deathPeople = Animals(faults, "deathPeople", row.deathPeople);
@@ -76,11 +76,12 @@ public sealed partial class LevelManager
         return tips;
     }
 
-    void Dialogue(RowFaults faults, string field, string? cell, out List<AnimalType> speakers, out List<string?> texts)
+    void Dialogue(RowFaults faults, string field, string? cell, out List<AnimalType> speakers, out List<string?> texts, out List<int> textIds)
     {
         var language = LanguageManager.Instance;
         speakers = new List<AnimalType>();
         texts = new List<string?>();
+        textIds = new List<int>();
         foreach (var piece in Cells.Split(cell))
         {
             var pair = piece.Split(Cells.PairSeparator);
@@ -92,6 +93,7 @@ public sealed partial class LevelManager
             if (!AnimalTypes.TryRead(pair[0], out var speaker))
                 faults.Report(field, cell, $"\"{pair[0]}\" is not a character number (0 to 7); the line has no speaker");
             speakers.Add(speaker);
+            textIds.Add(textId);
             if (language.languageInfo.ContainsKey(textId)) texts.Add(language.GetString(textId));
             else
             {

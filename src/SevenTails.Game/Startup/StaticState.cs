@@ -25,6 +25,8 @@ internal static class StaticState
         languageConfig.instance = null;
         CharacterConfig.instance = null;
         artResourceConfig.instance = null;
+        dialogueFaces.instance = null;
+        DialogueFaces.ResetClassWide();
         GameInit.ResetClassWide();
         UI.UIManager._instance = null;
         UI.UIManager.applicationIsQuiting = false;

@@ -20,12 +20,12 @@ public sealed class Table(string name, string file, List<JsonObject> rows)
 }
 
 /// <summary>
-/// The four data tables. Sources are JSON arrays of rows (content/tables/NAME.json); the game loads
+/// The data tables: the four the game's managers read, and the dialogue faces (which face each line is spoken with). Sources are JSON arrays of rows (content/tables/NAME.json); the game loads
 /// each as "DataConfig/NAME", a JSON object whose "DataList" holds the rows in their order.
 /// </summary>
 public sealed class TableSet
 {
-    public static readonly string[] Names = ["levelConfig", "languageConfig", "CharacterConfig", "artResourceConfig"];
+    public static readonly string[] Names = ["levelConfig", "languageConfig", "CharacterConfig", "artResourceConfig", "dialogueFaces"];
 
     /// <summary>The fields of each table's rows, in declaration order, and whether each is an integer.</summary>
     public static readonly Dictionary<string, (string Field, bool Integer)[]> Fields = new()
@@ -34,6 +34,7 @@ public sealed class TableSet
         ["languageConfig"] = [("id", true), ("ch", false), ("en", false), ("tw", false)],
         ["CharacterConfig"] = [("id", true), ("identification", false), ("name", true), ("age", true), ("type", true), ("introduce", true), ("portrait", true), ("death", false), ("mark", false)],
         ["artResourceConfig"] = [("id", true), ("texture", false)],
+        ["dialogueFaces"] = [("id", true), ("face", false)],
     };
 
     readonly Dictionary<string, Table> _tables = new();

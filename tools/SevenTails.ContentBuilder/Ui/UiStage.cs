@@ -200,9 +200,18 @@ public sealed class UiStage(ContentBuild build)
         return (pages, placements);
     }
 
-    /// <summary>The set a picture belongs to: its name up to a last "_NUMBER" when another picture shares that stem; "" for the shared pages.</summary>
+    /// <summary>The set a picture belongs to: its name up to a last "_NUMBER" when another picture shares that stem; a
+    /// friend's dialogue faces (talk_cat, talk_cat_happy ...) when the friend has more than one; "" for the shared pages.</summary>
     internal static string SetOf(string name, IReadOnlyList<Raster> all)
     {
+        if (FrameCheck.IsDialoguePortrait(name))
+        {
+            // A face changes in the middle of a line's tap: all of one friend's faces are on the same page.
+            int end = name.IndexOf('_', "talk_".Length);
+            string friend = end < 0 ? name : name[..end];
+            int faces = all.Count(r => r.Name == friend || r.Name.StartsWith(friend + "_", StringComparison.Ordinal));
+            return faces >= 2 ? friend + "_" : "";
+        }
         int cut = name.LastIndexOf('_') + 1;
         if (cut <= 1 || !IsNumber(name, cut)) return "";
         string stem = name[..cut];

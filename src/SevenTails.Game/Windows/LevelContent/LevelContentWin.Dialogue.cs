@@ -9,10 +9,15 @@ namespace SevenTails.Game.Windows;
 /// The prompt page with its review of the pages seen, and the characters' dialogue: each line is
 /// shown at once when its speaker spoke the line before, otherwise after the portrait has slid out
 /// and back in ("character" page 1, then 0). Taps on the speech box wait while a portrait changes.
+/// Each line shows its speaker with the face the dialogue faces table gives it; when the speaker
+/// stays and only the face changes, the new face is swapped in at once, without the slide.
 /// </summary>
 public sealed partial class LevelContentWin
 {
-    public const string PortraitPrefix = "ui://04_Game/talk_";
+    public const string PortraitPrefix = DialogueFaces.PortraitPrefix;
+
+    /// <summary>Holds the page of the portrait coming in while the one going out slides away.</summary>
+    PagePrefetch? _comingFace;
 
     UILabel SpeechBox => (UILabel)uiObjs["n44"];
     UILoader Portrait => (UILoader)uiObjs["n42"];
@@ -100,16 +105,19 @@ public sealed partial class LevelContentWin
     /// <summary>Sets up line <paramref name="i"/> of the opening (<paramref name="tpye"/> 1) or closing dialogue.</summary>
     public void TalkChange(int i, int tpye)
     {
-        var (speakers, texts) = Dialogue(tpye == 1);
+        var (speakers, texts, ids) = Dialogue(tpye == 1);
         if (i >= speakers.Count) return;
         var speaker = speakers[i];
         if (laskTalkCharacter == speaker)
         {
-            ShowLine(speaker, i < texts.Count ? texts[i] : "");
+            ShowLine(speaker, i < texts.Count ? texts[i] : "", LineId(ids, i));
             isChangeed = true;
         }
         else
         {
+            // A friend's faces share a page: its decoding starts now and is done before the slide is.
+            _comingFace?.Dispose();
+            _comingFace = Stage.Current.Prefetch(DialogueFaces.PortraitUrl(speaker, LineId(ids, i)));
             if (i > 0)
             {
                 uiCtrls["character"].SelectedIndex = 1;
@@ -121,18 +129,21 @@ public sealed partial class LevelContentWin
         laskTalkCharacter = speaker;
     }
 
-    (List<AnimalType> Speakers, List<string?> Texts) Dialogue(bool opening)
+    (List<AnimalType> Speakers, List<string?> Texts, List<int>? Ids) Dialogue(bool opening)
     {
         var level = LevelManager.Instance.Level;
-        return opening ? (level.startTalkC, level.startTalkT) : (level.endTalkC, level.endTalkT);
+        return opening ? (level.startTalkC, level.startTalkT, level.startTalkI) : (level.endTalkC, level.endTalkT, level.endTalkI);
     }
 
-    void ShowLine(AnimalType speaker, string? text)
+    /// <summary>The text id of line <paramref name="i"/>; 0 (no face of its own) when the record has none.</summary>
+    static int LineId(List<int>? ids, int i) => ids is not null && i < ids.Count ? ids[i] : 0;
+
+    void ShowLine(AnimalType speaker, string? text, int textId)
     {
         string key = speaker.ToString();
         ((UITextField)SpeechBox.GetChild("name")!).Text = CharacterManager.Instance.GetCharacter(key).name ?? "";
         SpeechBox.Title = text ?? "";
-        Portrait.Url = PortraitPrefix + key;
+        Portrait.Url = DialogueFaces.PortraitUrl(speaker, textId);
     }
 
     /// <summary>The portrait of the opening dialogue has gone out: the line comes in with its speaker.</summary>
@@ -151,9 +162,12 @@ public sealed partial class LevelContentWin
 
     void ShowCurrentLine(bool opening)
     {
-        var (speakers, texts) = Dialogue(opening);
+        var (speakers, texts, ids) = Dialogue(opening);
         if (curTalkStep < speakers.Count)
-            ShowLine(speakers[curTalkStep], curTalkStep < texts.Count ? texts[curTalkStep] : "");
+            ShowLine(speakers[curTalkStep], curTalkStep < texts.Count ? texts[curTalkStep] : "", LineId(ids, curTalkStep));
+        // The loader draws it now, which keeps its page.
+        _comingFace?.Dispose();
+        _comingFace = null;
         uiCtrls["character"].SelectedIndex = 0;
         SpeechBox.Visible = true;
         isChangeed = true;
