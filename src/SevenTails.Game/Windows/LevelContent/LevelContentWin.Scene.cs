@@ -143,6 +143,8 @@ public sealed partial class LevelContentWin
     {
         if (_motionSetting is not null && _onMotionChanged is not null) _motionSetting.Changed -= _onMotionChanged;
         _onMotionChanged = null;
+        _comingFace?.Dispose(); // left in the middle of a change of speaker
+        _comingFace = null;
         base.Dispose();
     }
 }
