@@ -11,6 +11,7 @@ static class Program
 {
     const string Usage = """
         Usage: SevenTails.Soak play [--minutes N] [--seed N]    random play for N minutes of game time (default 30)
+                                   [--lock-at M]               from game minute M the stage takes no taps (a soft lock to be caught)
                SevenTails.Soak kill [--kills N]                 kill a saving game N times (default 300)
         """;
 
@@ -19,6 +20,7 @@ static class Program
         if (args is [KillSoak.SaverMode, var data]) return KillSoak.Saver(data);
         if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
         double minutes = 30;
+        double? lockAt = null;
         int seed = Environment.TickCount & 0xFFFF, kills = 300;
         for (int i = 1; i < args.Length; i++)
         {
@@ -27,13 +29,14 @@ static class Program
             {
                 case "--minutes": minutes = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--seed": seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--lock-at": lockAt = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--kills": kills = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }
         }
         return args[0] switch
         {
-            "play" => new PlaySoak(minutes, seed, Console.Out).Run(),
+            "play" => new PlaySoak(minutes, seed, Console.Out, lockAt).Run(),
             "kill" => KillSoak.Run(kills, Console.Out),
             _ => BadMode(),
         };

@@ -94,13 +94,17 @@ public interface IAudioDevice
 }
 
 /// <summary>
-/// No sound: headless runs, tests, and a machine without an audio device. It remembers what it was
-/// asked to play, so that a test can tell which sounds the game made.
+/// No sound: headless runs, tests, and a machine without an audio device. It remembers the sounds
+/// it was last asked to play (up to <see cref="KeptOneShots"/>), so that a test can tell which sounds
+/// the game made, and a headless game that plays for days holds no more than that.
 /// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
+    public const int KeptOneShots = 256;
+
     public bool IsSilent => true;
-    public List<string> OneShots { get; } = new();
+    /// <summary>The sounds played once, newest last; the oldest half goes when the list is full.</summary>
+    public List<string> OneShots { get; } = new(KeptOneShots);
     /// <summary>Every voice made, with what it plays, its gain, whether it is held and how far it has got.</summary>
     public List<SilentVoice> Voices { get; } = new();
 
@@ -111,7 +115,11 @@ public sealed class SilentAudioDevice : IAudioDevice
         return voice;
     }
 
-    public void PlayOneShot(AudioClip clip, float volume) => OneShots.Add(clip.Name);
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        if (OneShots.Count == KeptOneShots) OneShots.RemoveRange(0, KeptOneShots / 2);
+        OneShots.Add(clip.Name);
+    }
 
     /// <summary>Moves every voice that plays and is not held on by <paramref name="seconds"/> (the host's frame).</summary>
     public void Advance(double seconds)
