@@ -42,7 +42,8 @@ sealed class PlaySoak(double minutes, int seed, TextWriter output, double? lockA
     readonly HashSet<int> _levelsEntered = new();
     int _levelsFinished, _settingsChecks, _levelPlayMissing;
 
-    string? _softLock, _escaped;
+    string? _softLock, _escaped, _quitEarly;
+    bool _quitTakenAway;
     double _playedMinutes;
 
     record struct Sample(double GameMinutes, long ManagedBytes, long ResidentBytes, int Handlers, int UiObjects, int SceneObjects, int Routines, int Animations, int LanguageListeners);
@@ -68,6 +69,7 @@ sealed class PlaySoak(double minutes, int seed, TextWriter output, double? lockA
             {
                 while (runtime.Time.Time < end && !runtime.QuitRequested && _softLock is null)
                 {
+                    TakeQuitAway();
                     player.BeforeFrame();
                     if (lockAt is double at && runtime.Time.Time >= at * 60 && Stage.HasCurrent) Stage.Current.Touchable = false;
                     host.Frame();
@@ -89,6 +91,7 @@ sealed class PlaySoak(double minutes, int seed, TextWriter output, double? lockA
                     }
                 }
                 _playedMinutes = runtime.Time.Time / 60;
+                if (runtime.QuitRequested) _quitEarly = string.Create(CultureInfo.InvariantCulture, $"the game was asked to quit at {_playedMinutes:0.0} game minutes, {player.Clicks} clicks in");
                 runtime.Quit();
                 CheckSettings(runtime, "after quitting");
             }
@@ -145,6 +148,17 @@ sealed class PlaySoak(double minutes, int seed, TextWriter output, double? lockA
             : name);
         string level = LevelManager._instance is { } lm ? $"; level {lm.curLevel} step {lm.curStep}" : "";
         return string.Join(" ", parts) + level + (Stage.HasCurrent && !Stage.Current.Touchable ? "; the stage takes no taps" : "");
+    }
+
+    /// <summary>
+    /// The title's Quit button would end the run the first time the player found it: its handler
+    /// goes once the title is up, like the debug keys the player never presses.
+    /// </summary>
+    void TakeQuitAway()
+    {
+        if (_quitTakenAway || UIManager._instance?.GetWindow("MainWin") is not UIBase main || !main.uiObjs.TryGetValue("Btn_Quit", out var quit)) return;
+        quit.OnClick.Clear();
+        _quitTakenAway = true;
     }
 
     void Listen(LogEntry e)
@@ -285,6 +299,7 @@ sealed class PlaySoak(double minutes, int seed, TextWriter output, double? lockA
         var problems = new List<string>();
         if (_escaped is not null) problems.Add("exception past the engine's guards, the run ended: " + _escaped);
         if (_softLock is not null) problems.Add("soft lock: " + _softLock);
+        if (_quitEarly is not null) problems.Add("the run ended early: " + _quitEarly);
         problems.AddRange(Flatness());
         problems.AddRange(_exceptions.Select(e => "exception: " + e));
         problems.AddRange(_settingsFaults.Select(f => "settings: " + f));
