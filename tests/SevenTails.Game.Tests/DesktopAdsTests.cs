@@ -86,6 +86,32 @@ public class DesktopAdsTests
         game.Play("waitfor AdVideo/Btn_close");
     }
 
+    [Theory]
+    [InlineData(540, 1080)]
+    [InlineData(480, 1000)]
+    public void In_a_narrow_window_every_solved_popup_stays_clear_of_the_bottom_banner(int width, int height)
+    {
+        // A popup moved off the scene's reaction may not go under the banner: its arrow could not be
+        // clicked, and the level could not go on.
+        using var game = OnDesktopPlatform([], ["guide=0"]);
+        game.UntilTitle();
+        game.Runtime.SetScreenSize(width, height);
+        game.RunUntil(Loaded, 2);
+        game.EnterLevel(1);
+        game.SkipDialogue();
+        game.Play("""
+            waitfor AdBanner/Btn_dislike
+            click LevelContentWin/Com_Level/Btn_Scissor
+            wait 0.6
+            click LevelContentWin/n34/n6
+            wait 0.5
+            click LevelContentWin/Com_Level/Btn_Woodpecker
+            wait 0.6
+            click LevelContentWin/n34/n6
+            """);
+        Assert.True(LevelManager.Instance.isSucceed);
+    }
+
     [Fact]
     public void The_banner_goes_to_the_bottom_and_a_dislike_removes_it_through_the_adapter()
     {

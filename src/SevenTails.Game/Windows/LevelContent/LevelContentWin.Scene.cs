@@ -18,6 +18,12 @@ public sealed partial class LevelContentWin
     public const int MotionText = 3100;
     /// <summary>The solved-step popup keeps at least this far from the reaction and from the window's edges.</summary>
     const float PopupGap = 12;
+    /// <summary>
+    /// The bottom of the scene's play area, in the scene's own units: below it lie the prompt page and,
+    /// in a narrow window, the bottom banner, which would take the popup's taps. (The popup may cover
+    /// the top bar: while it is open nothing else takes a tap.)
+    /// </summary>
+    const float PlayBottom = 886;
     const string PopupBlocker = "blocker";
 
     ScenePlayer? _scenePlayer;
@@ -92,7 +98,14 @@ public sealed partial class LevelContentWin
                 var (x1, y1) = GlobalToLocal(box.LocalToGlobal(box.Width, box.Height).X, box.LocalToGlobal(box.Width, box.Height).Y);
                 boxes.Add((x0, y0, x1, y1, arrives ? 2 : 1));
             }
-        float dy = PopupShift(left, right, top, bottom, boxes, popup.Height);
+        // The room the panel has: down to the play area's end, as the scene lies in the window now.
+        float minTop = PopupGap, maxBottom = popup.Height - PopupGap;
+        if (Scene is { } scene)
+        {
+            var end = scene.LocalToGlobal(0, PlayBottom);
+            maxBottom = MathF.Min(maxBottom, GlobalToLocal(end.X, end.Y).Y);
+        }
+        float dy = PopupShift(left, right, top, bottom, boxes, minTop, maxBottom);
         for (int i = 0; i < popup.NumChildren; i++)
         {
             var c = popup.GetChildAt(i);
@@ -104,11 +117,13 @@ public sealed partial class LevelContentWin
 
     /// <summary>
     /// How far to move a panel (<paramref name="left"/>..<paramref name="right"/> by
-    /// <paramref name="top"/>..<paramref name="bottom"/>, in a window <paramref name="height"/> tall)
-    /// so that it covers the least weighted area of <paramref name="boxes"/>: tried where it is drawn,
-    /// against either edge, and just above and below each box; of equal choices the nearest wins.
+    /// <paramref name="top"/>..<paramref name="bottom"/>) so that it covers the least weighted area
+    /// of <paramref name="boxes"/>, never leaving <paramref name="minTop"/>..<paramref name="maxBottom"/>
+    /// (a panel pushed under the bottom banner could not be closed, and the level could not go on):
+    /// tried where it is drawn, against either end of that room, and just above and below each box;
+    /// of equal choices the nearest wins. Where it is drawn is kept when nothing moves or the room is too small.
     /// </summary>
-    internal static float PopupShift(float left, float right, float top, float bottom, IReadOnlyList<(float X0, float Y0, float X1, float Y1, float Weight)> boxes, float height)
+    internal static float PopupShift(float left, float right, float top, float bottom, IReadOnlyList<(float X0, float Y0, float X1, float Y1, float Weight)> boxes, float minTop, float maxBottom)
     {
         if (boxes.Count == 0) return 0;
         float Covered(float dy)
@@ -122,14 +137,15 @@ public sealed partial class LevelContentWin
             }
             return sum;
         }
-        float lowest = PopupGap - top, highest = height - PopupGap - bottom;
+        float lowest = minTop - top, highest = maxBottom - bottom;
+        if (lowest > highest) return 0;
         var tries = new List<float> { 0, lowest, highest };
         foreach (var b in boxes)
         {
             tries.Add(b.Y0 - PopupGap - bottom);
             tries.Add(b.Y1 + PopupGap - top);
         }
-        float best = 0, bestCover = float.MaxValue;
+        float best = Math.Clamp(0, lowest, highest), bestCover = float.MaxValue;
         foreach (float t in tries)
         {
             if (t < lowest || t > highest) continue;
