@@ -80,31 +80,10 @@ public static partial class FileKinds
         finally { if (added) handle.DangerousRelease(); }
     }
 
-    /// <summary>
-    /// Opens a stored file for reading, only if it is a regular file. On Linux it is opened without
-    /// waiting (a named pipe put in its place would otherwise hold the caller until something writes
-    /// to it) and its kind is checked again once open, so a file swapped between the look and the
-    /// opening is refused too. Throws <see cref="IOException"/> when it is not a regular file.
-    /// </summary>
+    /// <summary>Opens a stored file for reading, only if it is a regular file; throws <see cref="IOException"/> when it is not.</summary>
     public static SafeFileHandle OpenRegularForReading(string path)
     {
-        if (OperatingSystem.IsLinux())
-        {
-            int fd = -1;
-            try { fd = Open(path, ORdonly | ONonblock | OCloexec, 0); }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { fd = -2; }
-            if (fd == -1) throw new IOException($"{path} cannot be opened: {Marshal.GetLastPInvokeErrorMessage()}");
-            if (fd >= 0)
-            {
-                var handle = new SafeFileHandle(fd, ownsHandle: true);
-                if (KindOf(handle) is { } kind and not FileKind.Regular)
-                {
-                    handle.Dispose();
-                    throw new IOException($"{path} is not a regular file");
-                }
-                return handle;
-            }
-        }
+        if (OpenRegularOnLinux(path, ORdonly) is { } handle) return handle;
         if (Of(path) is not FileKind.Regular) throw new IOException($"{path} is not a regular file");
         return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
     }
@@ -113,30 +92,34 @@ public static partial class FileKinds
     private static partial int Open(string path, int flags, int mode);
 
     /// <summary>
-    /// A stream that appends to a file, creating it. On Linux every write goes to the end of the file
-    /// as it is at that moment, whoever else appends; elsewhere it is .NET's append mode.
+    /// A stream that appends to a regular file, creating it. On Linux every write goes to the end of the
+    /// file as it is at that moment, whoever else appends; elsewhere it is .NET's append mode.
     /// </summary>
     public static FileStream OpenAppend(string path)
     {
-        if (OperatingSystem.IsLinux())
-        {
-            int fd = -1;
-            // Without waiting: a named pipe put in the log's place would hold the start until something read it.
-            try { fd = Open(path, OWronly | OCreat | OAppend | ONonblock | OCloexec, 0x1A4 /* 0644 */); }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { fd = -2; }
-            if (fd == -1) throw new IOException($"{path} cannot be opened: {Marshal.GetLastPInvokeErrorMessage()}");
-            if (fd >= 0)
-            {
-                var handle = new SafeFileHandle(fd, ownsHandle: true);
-                if (KindOf(handle) is { } kind and not FileKind.Regular)
-                {
-                    handle.Dispose();
-                    throw new IOException($"{path} is not a regular file (a pipe or a device)");
-                }
-                return new FileStream(handle, FileAccess.Write, bufferSize: 0);
-            }
-        }
+        if (OpenRegularOnLinux(path, OWronly | OCreat | OAppend) is { } handle) return new FileStream(handle, FileAccess.Write, bufferSize: 0);
         if (Of(path) is not (FileKind.Regular or FileKind.Missing)) throw new IOException($"{path} is not a regular file");
         return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    }
+
+    /// <summary>
+    /// Opens a file on Linux without waiting (a named pipe in its place would hold the caller until
+    /// something came to its other end) and refuses it, once open, unless it is a regular file, so a
+    /// file swapped between a look and the opening is refused too. Null elsewhere, or without libc.
+    /// </summary>
+    static SafeFileHandle? OpenRegularOnLinux(string path, int flags)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        int fd;
+        try { fd = Open(path, flags | ONonblock | OCloexec, 0x1A4 /* 0644, when it is made */); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        if (fd < 0) throw new IOException($"{path} cannot be opened: {Marshal.GetLastPInvokeErrorMessage()}");
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (KindOf(handle) is { } kind and not FileKind.Regular)
+        {
+            handle.Dispose();
+            throw new IOException($"{path} is not a regular file (a pipe or a device)");
+        }
+        return handle;
     }
 }
