@@ -13,6 +13,9 @@ namespace SevenTails.Platform;
 /// </summary>
 public sealed record PlatformServices(IAdSdk AdSdk, IHostBridge Host, IAnalyticsSdk Analytics)
 {
+    /// <summary>The game's own play events for the studio's back end (none unless the platform records them).</summary>
+    public IPlayEvents PlayEvents { get; init; } = new NoPlayEvents();
+
     /// <summary>A platform that shows no ad and reports nothing: loads never answer, calls are accepted.</summary>
     public static PlatformServices Inert() => new(new InertAdSdk(), new InertHost(), new InertAnalytics());
 
@@ -65,6 +68,10 @@ public sealed record StandInOptions
     public AdLoadOutcome AdLoad { get; init; } = AdLoadOutcome.Ok;
     public double AdLoadSeconds { get; init; } = 0.5;
     public double VideoSeconds { get; init; } = 5;
+    /// <summary>Where the play events go (the back end's /v1/events); empty: they are not sent.</summary>
+    public string EventsUrl { get; init; } = "";
+    /// <summary>Seconds between two looks for play events to send.</summary>
+    public double UploadSeconds { get; init; } = 30;
 }
 
 public enum AdLoadOutcome { Ok, Fail, Empty, Never }

@@ -16,6 +16,10 @@ public class DataRemovalTests
         File.WriteAllText(Path.Combine(data, "window.txt"), "540x960");
         File.WriteAllText(Path.Combine(data, "settings.json.damaged-20260101-000000"), "{");
         CrashReport.Write(data, new InvalidOperationException("boom"), DateTime.UtcNow);
+        // The upload's state: play events waiting to be sent and the cursor of what was sent.
+        Directory.CreateDirectory(Path.Combine(data, "analytics", "play"));
+        File.WriteAllText(Path.Combine(data, "analytics", "play", "00000001.jsonl"), "{}\n");
+        File.WriteAllText(Path.Combine(data, "analytics", "play", "upload-cursor"), "1 3");
         var refused = new StringWriter();
         Assert.Equal(1, DataRemoval.Run(data, refused)); // the game is still running on the folder
         Assert.Contains("close it first", refused.ToString());

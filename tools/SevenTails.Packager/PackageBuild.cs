@@ -9,7 +9,7 @@ namespace SevenTails.Packager;
 /// trimmed `dotnet publish` with those assets beside the program, laid out the way that desktop
 /// expects and packed into one archive in the output folder.
 /// </summary>
-public sealed class PackageBuild(string repo, string output)
+public sealed class PackageBuild(string repo, string output, string? backendUrl = null)
 {
     readonly string _stage = Path.Combine(output, "stage");
     readonly string _version = Engine.Hosting.GameVersion.Current;
@@ -25,6 +25,9 @@ public sealed class PackageBuild(string repo, string output)
         Dotnet(builder, "--content", Path.Combine(repo, "content"), "--out", assets);
         Dotnet(builder, "--content", Path.Combine(repo, "content"), "--icons", icons);
         File.Delete(Path.Combine(assets, ".content-stamps.json"));
+        if (backendUrl is not null) BackendAddress.Write(Path.Combine(assets, "config", "game.json"), backendUrl);
+        // The scene pictures of the studio's insights page are not the players'.
+        if (Directory.Exists(Path.Combine(assets, "scenes"))) Directory.Delete(Path.Combine(assets, "scenes"), true);
 
         foreach (var target in targets)
         {

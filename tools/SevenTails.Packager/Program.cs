@@ -5,6 +5,8 @@ namespace SevenTails.Packager;
 ///   dotnet run --project tools/SevenTails.Packager                  every package
 ///   dotnet run --project tools/SevenTails.Packager -- --rid linux-x64  one (repeatable)
 ///   dotnet run --project tools/SevenTails.Packager -- --check       only check the archives already made
+///   dotnet run --project tools/SevenTails.Packager -- --backend-url https://api.example.com
+///                                     the studio's back end the packages ask for the time and send play events to
 /// Exits 1 naming every fault found.
 /// </summary>
 public static class Program
@@ -14,6 +16,7 @@ public static class Program
         var rids = new List<string>();
         bool checkOnly = false;
         string? output = null;
+        string? backend = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -21,9 +24,10 @@ public static class Program
                 case "--rid" when i + 1 < args.Length: rids.Add(args[++i]); break;
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 case "--check": checkOnly = true; break;
+                case "--backend-url" when i + 1 < args.Length: backend = args[++i]; break;
                 default:
                     Console.Error.WriteLine($"packager: unknown argument '{args[i]}'");
-                    Console.Error.WriteLine("usage: SevenTails.Packager [--rid RID]... [--out DIR] [--check]");
+                    Console.Error.WriteLine("usage: SevenTails.Packager [--rid RID]... [--out DIR] [--check] [--backend-url URL]");
                     return 2;
             }
         }
@@ -35,12 +39,17 @@ public static class Program
                 return 2;
             }
         }
+        if (backend is not null && BackendAddress.Check(backend) is string wrong)
+        {
+            Console.Error.WriteLine($"packager: --backend-url {backend}: {wrong}");
+            return 2;
+        }
         var targets = rids.Count == 0 ? Targets.All : Targets.All.Where(t => rids.Contains(t.Rid)).ToList();
         string repo = Repository.Root();
         output = Path.GetFullPath(output ?? Path.Combine(repo, "artifacts"));
         try
         {
-            if (!checkOnly) new PackageBuild(repo, output).Run(targets);
+            if (!checkOnly) new PackageBuild(repo, output, backend?.TrimEnd('/')).Run(targets);
         }
         catch (PackagingException ex)
         {

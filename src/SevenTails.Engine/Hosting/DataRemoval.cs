@@ -17,6 +17,8 @@ public static partial class DataRemoval
     [
         ("", DataFolderFiles()),
         ("logs", LogFiles()),
+        // Before its parent, which goes once it is empty.
+        ("analytics/play", PlayEventFiles()),
         ("analytics", AnalyticsFiles()),
     ];
 
@@ -32,6 +34,10 @@ public static partial class DataRemoval
     // events.jsonl and the rotated events.1.jsonl...; device-id and the file written beside it.
     [GeneratedRegex(@"^(events(\.\d+)?\.jsonl|device-id(\.new)?)$", RegexOptions.CultureInvariant)]
     private static partial Regex AnalyticsFiles();
+
+    // The play events waiting to be sent (00000001.jsonl...) and the upload's cursor with the file written beside it.
+    [GeneratedRegex(@"^(\d{8}\.jsonl|upload-cursor(\.new)?)$", RegexOptions.CultureInvariant)]
+    private static partial Regex PlayEventFiles();
 
     static bool IsLink(FileSystemInfo entry) => entry.LinkTarget is not null;
 

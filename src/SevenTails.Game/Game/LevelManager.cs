@@ -60,6 +60,7 @@ public sealed partial class LevelManager : Component, ISingleton
     /// and the selection say later (level select writes both while the level it left is still going away).
     /// </summary>
     int _playedLevel;
+    public int PlayedLevel => _playedLevel;
 
     internal static LevelManager? _instance;
 
@@ -249,7 +250,11 @@ public sealed partial class LevelManager : Component, ISingleton
     public void GetTips()
     {
         var window = LevelWindow();
-        if (window is not null) window.GetTips();
+        if (window is not null)
+        {
+            Analytics.PlayData.Hint(byVideo: true);
+            window.GetTips();
+        }
         else Log.Error($"{Name}: a hint reward arrived with no level window open; there is no step to show it for");
         Analytics.Td.purChase("看广告得提示");
     }

@@ -23,6 +23,11 @@ public sealed class GameConfig
     public const string DefaultTimeUrl = "http://127.0.0.1:5088/time";
 
     public string timeURL { get; private set; } = DefaultTimeUrl;
+    /// <summary>The back end's address for play events; empty: none are sent.</summary>
+    public const string DefaultEventsUrl = "http://127.0.0.1:5088/v1/events";
+    public string eventsURL { get; private set; } = DefaultEventsUrl;
+    /// <summary>Seconds between two looks for play events to send.</summary>
+    public double uploadSeconds { get; private set; } = 30;
     public string reviewURL { get; private set; } = "";
     public string analyticsAppId { get; private set; } = "";
     public string rewardPlacementId { get; private set; } = "";
@@ -77,6 +82,8 @@ public sealed class GameConfig
             nameof(defaultLanguage) => value is "auto" or "ch" or "en" or "tw" && Text(v => defaultLanguage = v),
             nameof(defaultPlatform) => Text(v => defaultPlatform = v),
             nameof(timeURL) => Text(v => timeURL = v),
+            nameof(eventsURL) => Text(v => eventsURL = v),
+            nameof(uploadSeconds) => Seconds(v => uploadSeconds = v),
             nameof(reviewURL) => Text(v => reviewURL = v),
             nameof(analyticsAppId) => Text(v => analyticsAppId = v),
             nameof(rewardPlacementId) => Text(v => rewardPlacementId = v),

@@ -118,6 +118,7 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
             td.analytics = services.Analytics;
             td.appId = config.analyticsAppId;
         });
+        PlayData.Attach(runtime.Settings, services.PlayEvents);
         runtime.CreateObject(nameof(MyAd)).AddComponent<MyAd>();
         runtime.CreateObject(nameof(TTAd)).AddComponent<TTAd>(tt =>
         {
@@ -138,6 +139,8 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
             AdLoad = config.adLoad switch { "fail" => AdLoadOutcome.Fail, "empty" => AdLoadOutcome.Empty, "never" => AdLoadOutcome.Never, _ => AdLoadOutcome.Ok },
             AdLoadSeconds = config.adLoadSeconds,
             VideoSeconds = config.adVideoSeconds,
+            EventsUrl = config.eventsURL,
+            UploadSeconds = config.uploadSeconds,
         };
         return platform?.Invoke(new PlatformContext(runtime, _stage!, options)) ?? PlatformServices.Inert();
     }

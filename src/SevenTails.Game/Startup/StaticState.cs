@@ -37,5 +37,6 @@ internal static class StaticState
         TTAd.ResetClassWide();
         GdtAd.Instance = null!;
         Td.ResetClassWide();
+        PlayData.ResetClassWide();
     }
 }

@@ -23,8 +23,11 @@ public sealed class SettingsWin : UIBase
     public override string PanelName => "04_Game";
 
     /// <summary>The rows, top to bottom; the ones with a "toggle" are switches, the others have steps.</summary>
-    static readonly string[] Rows = ["Row_music", "Row_effects", "Row_fullScreen", "Row_textSize", "Row_pauseInBackground", "Row_language", "Row_reducedMotion"];
-    static readonly string[] Switches = ["Row_fullScreen", "Row_pauseInBackground", "Row_reducedMotion"];
+    static readonly string[] Rows = ["Row_music", "Row_effects", "Row_fullScreen", "Row_textSize", "Row_pauseInBackground", "Row_language", "Row_reducedMotion", "Row_shareData"];
+    static readonly string[] Switches = ["Row_fullScreen", "Row_pauseInBackground", "Row_reducedMotion", "Row_shareData"];
+
+    /// <summary>The caption of the question whether play data may go to the studio.</summary>
+    public const int ShareDataText = 3420;
 
     public static readonly WindowContract Layout = BuildContract();
 
@@ -108,6 +111,7 @@ public sealed class SettingsWin : UIBase
                 var motion = Game.MotionSetting.Of(Stage.Runtime);
                 motion.SetReduced(!motion.Reduced);
                 break;
+            case "Row_shareData": Analytics.PlayData.SetConsent(!Analytics.PlayData.Consent); break;
             default: Step(row, 1); return;
         }
         Refresh();
@@ -134,6 +138,8 @@ public sealed class SettingsWin : UIBase
         Switch("Row_pauseInBackground", PlayerSettings.PauseInBackground);
         Caption("Row_reducedMotion", LevelContentWin.MotionText);
         Switch("Row_reducedMotion", Game.MotionSetting.Of(Stage.Runtime).Reduced);
+        Caption("Row_shareData", ShareDataText);
+        Switch("Row_shareData", Analytics.PlayData.Consent);
         Caption("Row_language", 3414);
         Value("Row_language", LevelContentWin.LanguageNames.GetValueOrDefault(lm.curLanguage, lm.curLanguage));
     }

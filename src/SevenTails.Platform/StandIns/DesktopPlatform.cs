@@ -1,4 +1,5 @@
 using SevenTails.Engine;
+using SevenTails.Platform.Analytics;
 
 namespace SevenTails.Platform.StandIns;
 
@@ -19,11 +20,38 @@ public static class DesktopPlatform
         var screen = new AdScreen(runtime, context.Stage, focus);
         var thread = new PlatformThread(runtime, "ad network");
         var analytics = new JsonLinesAnalytics(runtime.Options.DataFolder, runtime.Log);
-        runtime.CreateObject(LifetimeObject).AddComponent<PlatformLifetime>(p => p.Parts = [thread, analytics]);
+        var parts = new List<IDisposable> { thread, analytics };
+        var playEvents = PlayEventParts(runtime, context.Options, analytics, parts);
+        runtime.CreateObject(LifetimeObject).AddComponent<PlatformLifetime>(p => p.Parts = parts.ToArray());
         return new PlatformServices(
             new StandInAdSdk(runtime, screen, context.Options, thread),
             new StandInHost(runtime, screen, context.Options, thread),
-            analytics);
+            analytics) { PlayEvents = playEvents };
+    }
+
+    /// <summary>
+    /// The play events, beside the analytics reports in the data folder, and their uploader when the
+    /// settings name the back end's address (a bad address is logged, and nothing is sent).
+    /// </summary>
+    static IPlayEvents PlayEventParts(GameRuntime runtime, StandInOptions options, JsonLinesAnalytics analytics, List<IDisposable> parts)
+    {
+        if (runtime.Options.DataFolder is not string data) return new NoPlayEvents();
+        var events = new PlayEventFile(Path.Combine(data, JsonLinesAnalytics.FolderName), runtime.Log, analytics.GetDeviceId);
+        if (options.EventsUrl.Length > 0)
+        {
+            if (Uri.TryCreate(options.EventsUrl, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps))
+            {
+                var network = runtime.Network;
+                var uploader = new PlayEventUploader(events, url, runtime.Log, () => network.Reachability != NetworkReachability.NotReachable,
+                    analytics.GetDeviceId, TimeSpan.FromSeconds(Math.Max(0.1, options.UploadSeconds)));
+                uploader.Start();
+                // Stopped before the events' writer, which then writes what is left.
+                parts.Add(uploader);
+            }
+            else runtime.Log.Error($"play events: the address '{options.EventsUrl}' (eventsURL) is not an http or https address; play events are not sent");
+        }
+        parts.Add(events);
+        return events;
     }
 }
 

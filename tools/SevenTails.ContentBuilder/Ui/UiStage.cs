@@ -31,8 +31,10 @@ public sealed class UiStage(ContentBuild build)
             var sources = Sources(package);
             string res = $"0{number}res_bundle.rpack", desc = $"0{number}desc_bundle.rpack";
             build.Output(desc, sources, () => BuildPackage(package, res, desc));
-            // The two files are made together; a missing resource archive rebuilds both.
-            if (!File.Exists(Path.Combine(build.OutputDir, res))) BuildPackage(package, res, desc);
+            // The two files are made together with the scenes' pictures; a missing one rebuilds them all.
+            if (!File.Exists(Path.Combine(build.OutputDir, res))
+                || (package == LevelScenes.Package && !Directory.Exists(Path.Combine(build.OutputDir, ScenePictures.Folder))))
+                BuildPackage(package, res, desc);
         }
         if (build.Problems.Count == 0 && build.UiPackages is null)
             WindowContracts.Check(build.OutputDir, Path.Combine(build.ContentDir, "font"), build.Problems);
@@ -83,6 +85,7 @@ public sealed class UiStage(ContentBuild build)
         var grids = ReadGrids(package);
         var rasters = new List<Raster>();
         var scenes = new List<LevelScene>();
+        var sceneLevels = new Dictionary<LevelScene, int>();
         var triggers = package == LevelScenes.Package ? LevelScenes.ReadTriggers(build.ContentDir, build.Problems) : null;
         if (Directory.Exists(ArtDir(package)))
         {
@@ -91,7 +94,11 @@ public sealed class UiStage(ContentBuild build)
                 if (triggers is not null && LevelScenes.LevelOf(svg) is int level)
                 {
                     if (!triggers.TryGetValue(level, out var steps)) { build.Problems.Add($"{Rel(svg)}: there is no level {level} (id {1000 + level}) in content/tables/levelConfig.json"); continue; }
-                    if (LevelScenes.Make(svg, Rel(svg), level, steps, build.Problems) is { } scene) scenes.Add(scene);
+                    if (LevelScenes.Make(svg, Rel(svg), level, steps, build.Problems) is { } scene)
+                    {
+                        scenes.Add(scene);
+                        sceneLevels[scene] = level;
+                    }
                     continue;
                 }
                 try
@@ -118,6 +125,7 @@ public sealed class UiStage(ContentBuild build)
         }
         // Nothing is written after a problem, so the pages need not be packed and encoded.
         if (build.Problems.Count > 0) return;
+        foreach (var scene in scenes) ScenePictures.Write(build.OutputDir, sceneLevels[scene], scene);
         var (pages, placements) = PackBySet(rasters);
         // Each scene's background is a page of its own and its other layers share a page of their
         // own, so showing a level decodes only that level's pages.

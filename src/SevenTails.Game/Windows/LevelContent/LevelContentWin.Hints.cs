@@ -1,6 +1,7 @@
 #pragma warning disable IDE1006 // names fixed by the stored data and the layouts
 using System.Globalization;
 using SevenTails.Game.Ads;
+using SevenTails.Game.Analytics;
 using SevenTails.Game.Game;
 using SevenTails.Game.Startup;
 using SevenTails.Toolkit;
@@ -72,6 +73,7 @@ public sealed partial class LevelContentWin
         }
         lm.Hp -= HintCost;
         HpRefresh();
+        PlayData.Hint(byVideo: false);
         GetTips();
     }
 

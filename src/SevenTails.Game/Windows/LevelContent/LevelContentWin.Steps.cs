@@ -1,4 +1,5 @@
 #pragma warning disable IDE1006 // names fixed by the stored data and the layouts
+using SevenTails.Game.Analytics;
 using SevenTails.Game.Audio;
 using SevenTails.Game.Game;
 using SevenTails.Toolkit;
@@ -44,7 +45,11 @@ public sealed partial class LevelContentWin
         if (Scene is { } scene)
         {
             int index = i + FirstTrigger - 1;
-            if (index < scene.NumChildren) scene.GetChildAt(index).Enabled = enable;
+            if (index < scene.NumChildren)
+            {
+                scene.GetChildAt(index).Enabled = enable;
+                if (enable) PlayData.StepShown(LevelManager.Instance.PlayedLevel, i);
+            }
             else Stage.Log.Error($"LevelContentWin: the scene {scene.Name} has no button for step {i} (child {index})");
         }
         curTips = false;
@@ -56,16 +61,20 @@ public sealed partial class LevelContentWin
         var lm = LevelManager.Instance;
         if (lm.Hp <= 0)
         {
+            PlayData.OutOfStamina();
             OpenTips(2);
             return;
         }
+        PlayData.Tap(SceneTap().X, SceneTap().Y, true);
         VoiceManager.Instance.PlayContenEffect("鼓掌欢呼");
         ClickEffect(true);
         StepChange(lm.curStep, false);
         TipResultRefresh();
         uiCtrls["popupWin"].SelectedIndex = 1;
         SceneStepSolved(lm.curStep);
-        if (lm.StepFinish())
+        bool finished = lm.StepFinish();
+        PlayData.StepSolved(finished);
+        if (finished)
         {
             Stage.Log.Info("UIsucees");
             if (!uiTions["t5"].IsPlaying) uiTions["t5"].Play();
@@ -100,11 +109,13 @@ public sealed partial class LevelContentWin
             var lm = LevelManager.Instance;
             if (lm.Hp <= 0)
             {
+                PlayData.OutOfStamina();
                 isFromFail = true;
                 OpenTips(2);
                 return;
             }
             isReadyClick = false;
+            PlayData.Tap(SceneTap().X, SceneTap().Y, false);
             VoiceManager.Instance.PlayContenEffect("嘘声");
             ClickEffect(true);
             lm.Hp -= 1;
@@ -124,6 +135,9 @@ public sealed partial class LevelContentWin
             Stage.Log.Info("animation is not over");
         }
     }
+
+    /// <summary>Where the last tap fell in the scene's 640 x 1136 design space.</summary>
+    (float X, float Y) SceneTap() => Scene is { } scene ? scene.GlobalToLocal(Stage.TouchX, Stage.TouchY) : (0, 0);
 
     /// <summary>The tap marker at the last tap (true), or its end (false).</summary>
     public void ClickEffect(bool isOn) => Marker("click", "click", isOn);

@@ -107,6 +107,7 @@ public sealed partial class LevelContentWin : UIBase
     /// </summary>
     public void BackSelect()
     {
+        Analytics.PlayData.LevelLeft();
         Leave();
         MyAd.Instance.HideBottomBannerWm();
         MyAd.Instance.LoadBottomBannerWm();

@@ -1,0 +1,177 @@
+using System.Text.Json.Nodes;
+using SevenTails.Engine;
+using SevenTails.Platform.Analytics;
+using SevenTails.Platform.StandIns;
+using SevenTails.Tests;
+using Xunit;
+
+namespace SevenTails.Platform.Tests;
+
+/// <summary>
+/// The play events from the recorder's file to the real back end on loopback: each event arrives once
+/// across runs, a batch lost on its way is sent again and stored once, nothing leaves without consent
+/// or while offline, and a line a kill cut short is left out.
+/// </summary>
+public sealed class PlayEventUploadTests : IDisposable
+{
+    const string Device = "0123456789abcdef0123456789abcdef";
+    readonly TempFolder _data = new();
+    readonly ServedBackend _backend = new(null, null, "--Events:BatchesPerDevicePerMinute", "60000");
+    readonly GameLog _log = new(null, toConsole: false);
+    readonly List<string> _errors = [];
+
+    public PlayEventUploadTests() => _log.AddListener(e => { if (e.Level == LogLevel.Error) lock (_errors) _errors.Add(e.Message); });
+
+    public void Dispose()
+    {
+        _backend.Dispose();
+        _data.Dispose();
+    }
+
+    string Analytics => Path.Combine(_data.Path, "analytics");
+
+    /// <summary>Counts the events each POST carried (unpacking the gzip), and can lose the reply of one.</summary>
+    sealed class Counting : DelegatingHandler
+    {
+        public int Events, Largest;
+        public int LoseReplyOf = -1;
+        int _posts;
+
+        public Counting() : base(new HttpClientHandler()) { }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            var body = await request.Content!.ReadAsByteArrayAsync(cancel);
+            using var unpacked = new System.IO.Compression.GZipStream(new MemoryStream(body), System.IO.Compression.CompressionMode.Decompress);
+            var batch = JsonNode.Parse(unpacked)!;
+            int n = batch["events"]!.AsArray().Count;
+            Interlocked.Add(ref Events, n);
+            lock (this) Largest = Math.Max(Largest, n);
+            var reply = await base.SendAsync(request, cancel);
+            // The back end stored it, but the game never hears so (the connection broke, the game was killed).
+            if (Interlocked.Increment(ref _posts) - 1 == LoseReplyOf) throw new HttpRequestException("the reply was lost");
+            return reply;
+        }
+    }
+
+    (PlayEventFile Events, PlayEventUploader Uploader) Run(Counting counting, bool online = true, bool consent = true)
+    {
+        var events = new PlayEventFile(Analytics, _log, () => Device) { Consent = consent };
+        var uploader = new PlayEventUploader(events, new Uri(_backend.Url + "/v1/events"), _log, () => online, () => Device, TimeSpan.FromMilliseconds(20), counting);
+        return (events, uploader);
+    }
+
+    static void Record(PlayEventFile events, int count)
+    {
+        for (int i = 0; i < count; i++) events.Record(PlayEvent.Tap(1, 1, 10 + i % 600, 200, i % 2 == 0));
+    }
+
+    void Until(Func<bool> done, string what)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException(what + ": " + string.Join(" | ", _errors.Take(5)));
+            Thread.Sleep(10);
+        }
+    }
+
+    long Stored => _backend.Store.CountAsync(CancellationToken.None).GetAwaiter().GetResult();
+
+    [Fact]
+    public void Each_event_arrives_once_over_two_runs_in_batches_of_at_most_a_thousand()
+    {
+        var counting = new Counting();
+        var (events, uploader) = Run(counting);
+        Record(events, 2500);
+        uploader.Start();
+        Until(() => Stored == 2500, "the first run's events to arrive");
+        Until(() => !File.Exists(Path.Combine(events.Folder, PlayEventUploader.CursorFile + ".new")), "the cursor to be written");
+        uploader.Dispose();
+        events.Dispose();
+        Assert.InRange(uploader.Sent, 3, 2500);
+
+        var (again, uploader2) = Run(counting);
+        Record(again, 10);
+        uploader2.Start();
+        Until(() => Stored == 2510, "the second run's events to arrive");
+        uploader2.Dispose();
+        again.Dispose();
+
+        Assert.Equal(2510, counting.Events);
+        Assert.Equal(1000, counting.Largest);
+        // The first run's piece is gone once sent; the second's is still being written.
+        Assert.Single(PlayEventFile.Pieces(again.Folder));
+        var stored = _backend.Stored();
+        Assert.Equal(2, stored.Select(e => e.Session).Distinct().Count());
+        Assert.Equal(Enumerable.Range(0, 2500).Select(i => (long)i), stored.Where(e => e.Session == events.Session).Select(e => e.Seq));
+    }
+
+    [Fact]
+    public void A_batch_whose_reply_was_lost_is_sent_again_and_stored_once()
+    {
+        var counting = new Counting { LoseReplyOf = 0 };
+        var (events, uploader) = Run(counting);
+        Record(events, 300);
+        uploader.Start();
+        Until(() => uploader.Sent == 1, "the batch to be sent again");
+        uploader.Dispose();
+        events.Dispose();
+
+        Assert.Equal(600, counting.Events);
+        Assert.Equal(300, Stored);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Nothing_is_sent_offline_or_without_consent(bool online, bool consent)
+    {
+        var counting = new Counting();
+        var (events, uploader) = Run(counting, online, consent);
+        Record(events, 5);
+        uploader.Start();
+        Thread.Sleep(300);
+        uploader.Dispose();
+        events.Dispose();
+
+        Assert.Equal(0, counting.Events);
+        // Without consent nothing is even written.
+        Assert.Equal(consent, PlayEventFile.Pieces(events.Folder).Count == 1);
+    }
+
+    [Fact]
+    public void Consent_taken_back_removes_what_was_not_sent()
+    {
+        var (events, uploader) = Run(new Counting(), online: false);
+        Record(events, 5);
+        Until(() => PlayEventFile.Pieces(events.Folder).Count == 1, "the piece to be written");
+        events.Consent = false;
+        Until(() => !Directory.Exists(events.Folder), "the pieces to be removed");
+        Record(events, 5);
+        uploader.Dispose();
+        events.Dispose();
+        Assert.False(Directory.Exists(events.Folder));
+    }
+
+    [Fact]
+    public void A_line_cut_short_by_a_kill_is_left_out_and_the_rest_arrives()
+    {
+        string folder = Path.Combine(Analytics, PlayEventFile.FolderName);
+        Directory.CreateDirectory(folder);
+        string Good(int seq) => EventJson.Make("stepShown", seq, Device).ToJsonString();
+        // A line spoilt on disk, then one a kill cut off before its end.
+        File.WriteAllText(PlayEventFile.PiecePath(folder, 1), Good(0) + "\n" + Good(1)[..40] + "\n" + Good(2) + "\n" + Good(3)[..40]);
+        var counting = new Counting();
+        var (events, uploader) = Run(counting);
+        Record(events, 1);
+        uploader.Start();
+        Until(() => Stored == 3, "the whole lines to arrive");
+        uploader.Dispose();
+        events.Dispose();
+
+        Assert.Equal(3, counting.Events);
+        Assert.Equal(2, PlayEventFile.Pieces(folder).Single().Number);
+        Assert.Contains(_errors, e => e.Contains("damaged line") && e.Contains("00000001.jsonl"));
+    }
+}
