@@ -197,6 +197,12 @@ internal sealed class AtlasPage
             using var stream = resources.OpenAsset(page);
             if (stream is null) return (null, false);
             var pixels = AtlasPageFile.Read(stream, keepBlocks, out _, out _, out bool blocks);
+            try { stream.CopyTo(Stream.Null); } // to the entry's end, where its checksum is checked
+            catch
+            {
+                pixels.Dispose();
+                throw;
+            }
             return (pixels, blocks);
         }
         var png = resources.LoadBytes(page);
