@@ -61,7 +61,7 @@ public sealed class GdtAd : Component
     VideoNotice? _notice;
 
     /// <summary>The "no video now" notice; null until one was needed.</summary>
-    public VideoNotice? notice => _notice;
+    public VideoNotice? Notice => _notice;
 
     void NoVideo()
     {
