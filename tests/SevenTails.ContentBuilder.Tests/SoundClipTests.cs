@@ -17,7 +17,7 @@ public sealed class SoundClipTests(SoundClipFiles clips) : IClassFixture<SoundCl
     public void The_manifest_names_the_game_clips_and_the_button_click()
     {
         var names = SoundManifest.Load(Manifest).Select(c => c.Key).ToHashSet();
-        Assert.Equal(new HashSet<string> { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下", "death sting" }, names);
+        Assert.Equal(new HashSet<string> { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下", "death sting", "bgm_night", "bgm_cave", "bgm_peak", "bgm_finale" }, names);
     }
 
     // clip, channels, shortest and longest length in seconds, loudness in LUFS (NaN: the click keeps its own)
@@ -29,7 +29,13 @@ public sealed class SoundClipTests(SoundClipFiles clips) : IClassFixture<SoundCl
         { "鼓掌欢呼", 2, 2.0, 3.0, Mastering.EffectLufs },
         { "按钮按下", 1, 0.01, 0.12, double.NaN },
         { "death sting", 1, 1.0, 2.5, Mastering.EffectLufs },
+        { "bgm_night", 2, 40, 90, Mastering.MusicLufs },
+        { "bgm_cave", 2, 40, 90, Mastering.MusicLufs },
+        { "bgm_peak", 2, 40, 90, Mastering.MusicLufs },
+        { "bgm_finale", 2, 40, 90, Mastering.MusicLufs },
     };
+
+    public static TheoryData<string> Music => new() { "bgm", "bgm_night", "bgm_cave", "bgm_peak", "bgm_finale" };
 
     [Theory]
     [MemberData(nameof(Clips))]
@@ -42,7 +48,7 @@ public sealed class SoundClipTests(SoundClipFiles clips) : IClassFixture<SoundCl
         var reading = Mastering.Read(clip, clips.Bytes[clip]);
         Assert.True(reading.TruePeakDb <= -2.1, $"true peak {reading.TruePeakDb:0.00} dBTP, above the ceiling kept before encoding");
         if (!double.IsNaN(lufs)) Assert.InRange(reading.Lufs, lufs - 0.1, lufs + 0.1);
-        if (clip == "bgm") return;
+        if (clip.StartsWith("bgm", StringComparison.Ordinal)) return;
         Assert.All(wave.Samples, ch =>
         {
             Assert.Equal(0, ch[0]);
@@ -53,7 +59,7 @@ public sealed class SoundClipTests(SoundClipFiles clips) : IClassFixture<SoundCl
         Assert.InRange(first, 1, 3 * 44);
     }
 
-    public static TheoryData<string> ClipNames => new() { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下", "death sting" };
+    public static TheoryData<string> ClipNames => new() { "bgm", "成功界面", "嘘声", "鼓掌欢呼", "按钮按下", "death sting", "bgm_night", "bgm_cave", "bgm_peak", "bgm_finale" };
 
     [Theory]
     [MemberData(nameof(ClipNames))]
@@ -62,10 +68,11 @@ public sealed class SoundClipTests(SoundClipFiles clips) : IClassFixture<SoundCl
         Assert.Equal(clips.Bytes[clip], SoundBuilder.RenderWav(SourceOf(clip)));
     }
 
-    [Fact]
-    public void The_music_loops_without_a_step_and_crosses_zero_at_the_seam()
+    [Theory]
+    [MemberData(nameof(Music))]
+    public void The_music_loops_without_a_step_and_crosses_zero_at_the_seam(string music)
     {
-        var wave = ReadWave(clips.Bytes["bgm"]);
+        var wave = ReadWave(clips.Bytes[music]);
         foreach (var ch in wave.Samples)
         {
             var steps = new int[ch.Length - 1];
@@ -80,10 +87,11 @@ public sealed class SoundClipTests(SoundClipFiles clips) : IClassFixture<SoundCl
         }
     }
 
-    [Fact]
-    public void The_music_is_comfortably_loud_in_every_part()
+    [Theory]
+    [MemberData(nameof(Music))]
+    public void The_music_is_comfortably_loud_in_every_part(string music)
     {
-        var wave = ReadWave(clips.Bytes["bgm"]);
+        var wave = ReadWave(clips.Bytes[music]);
         int window = 4 * wave.SampleRate;
         for (int start = 0; start + window <= wave.Length; start += window)
         {

@@ -95,4 +95,35 @@ public sealed class TableCheckTests : IDisposable
         File.Delete(Path.Combine(_root, "content", "art", "01_Public", picture + ".svg"));
         Assert.Contains(Build(), p => p.Contains(expected));
     }
+
+    string LevelMusicFile => Path.Combine(_root, "content", "sound", "levelMusic.txt");
+
+    [Fact]
+    public void The_shipped_level_music_table_is_written_for_the_game()
+    {
+        Assert.Empty(Build());
+        var rows = JsonNode.Parse(File.ReadAllText(Path.Combine(_root, "out", "DataConfig", "levelMusic.json")))!["DataList"]!.AsArray();
+        var music = rows.ToDictionary(r => r!["level"]!.GetValue<int>(), r => r!["music"]!.GetValue<string>());
+        Assert.Equal("bgm_night", music[5]);
+        Assert.Equal("bgm_cave", music[7]);
+        Assert.DoesNotContain(1, music.Keys);
+    }
+
+    [Theory]
+    [InlineData("5 bgm_night\n13 bgm_cave", "levelMusic.txt:2: level '13' does not exist (the levels are 1 to 12)")]
+    [InlineData("# levels\n\n0 bgm_cave", "levelMusic.txt:3: level '0' does not exist")]
+    [InlineData("five bgm_cave", "levelMusic.txt:1: level 'five' does not exist")]
+    [InlineData("5 bgm_night\n6 bgm_cave\n5 bgm_peak", "levelMusic.txt:3: level 5 is given a second time (first on line 1)")]
+    [InlineData("5 bgm_nite", "levelMusic.txt:1: clip 'bgm_nite' is not in the sound archive")]
+    [InlineData("5 按钮按下", "levelMusic.txt:1: clip '按钮按下' is not in the sound archive")]
+    [InlineData("5 嘘声", "levelMusic.txt:1: clip '嘘声' is an effect, not music (its score boo.score does not loop)")]
+    [InlineData("5 bgm night", "levelMusic.txt:1: a row is a level number and a music clip")]
+    [InlineData("5", "levelMusic.txt:1: a row is a level number and a music clip")]
+    public void A_bad_row_of_the_level_music_table_fails_the_build_naming_file_and_line(string table, string expected)
+    {
+        File.WriteAllText(LevelMusicFile, table);
+        var problems = Build();
+        Assert.Contains(problems, p => p.Contains(expected));
+        Assert.False(File.Exists(Path.Combine(_root, "out", "DataConfig", "levelMusic.json")));
+    }
 }

@@ -150,4 +150,44 @@ public class VoiceManagerTests : IDisposable
         Assert.Equal(1f, voice.bgAudioSource.Volume);
         Assert.Contains(_game.Errors, e => e.Contains("VoiceManager") && e.Contains("audio source"));
     }
+
+    [Theory]
+    [InlineData(null, null, "bgm")]
+    [InlineData("""{"DataList":[{"level":5,"music":"bgm_night"}]}""", null, "bgm_night")]
+    [InlineData("""{"DataList":[{"level":5,"music":"bgm_night"},{"level":6}]}""", "row 2 is not a level and a music clip", "bgm_night")]
+    [InlineData("""{"DataList":[{"level":5,"music":"bgm_night"},{"level":5,"music":"bgm_cave"}]}""", "row 2 gives level 5 a second music", "bgm_night")]
+    [InlineData("""{"DataList":[{"level":5,"mus""", "unreadable", "bgm")]
+    [InlineData("""[{"level":5,"music":"bgm_night"}]""", "no DataList", "bgm")]
+    public void The_level_music_table_is_read_with_the_clips_and_a_damaged_one_is_named_and_leaves_the_theme(string? table, string? error, string level5)
+    {
+        if (table is not null) _game.WriteRawTable(LevelMusic.AssetPath["DataConfig/".Length..], table); // none: no fault
+        var voice = Boot();
+
+        Assert.Equal(level5, voice.MusicOf(5));
+        Assert.Equal("bgm", voice.MusicOf(6));
+        if (error is null) Assert.Empty(_game.Errors);
+        else Assert.Contains(_game.Errors, e => e.Contains(LevelMusic.AssetPath) && e.Contains(error));
+    }
+
+    [Fact]
+    public void Switching_to_the_music_already_asked_for_leaves_it_playing_and_another_starts_from_its_top()
+    {
+        _game.WriteSounds(("bgm", Wav.Tone()), ("bgm_cave", Wav.Tone()));
+        _game.WriteContent();
+        _game.CreateSceneComponents();
+        var voice = VoiceManager.Instance;
+        voice.PlayBgAudio("bgm");
+        voice.SwitchBgAudio("bgm"); // still loading: the theme is already on its way
+        _game.Frame();
+
+        voice.SwitchBgAudio("bgm");
+        voice.SwitchBgAudio("bgm_cave");
+        voice.SwitchBgAudio("bgm_cave");
+        voice.SwitchBgAudio("no such music");
+        voice.bgAudioSource.Stop();
+        voice.SwitchBgAudio("bgm_cave"); // stopped: started again
+
+        Assert.Equal(new[] { ("bgm", true), ("bgm_cave", true), ("bgm_cave", true) }, _game.Audio.Started);
+        Assert.Equal("bgm_cave", voice.MusicName);
+    }
 }

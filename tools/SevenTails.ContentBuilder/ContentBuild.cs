@@ -85,7 +85,28 @@ public sealed class ContentBuild
             });
         }
         BuildLineBreaks(tables["languageConfig"], Path.Combine(dir, "languageConfig.json"), Path.Combine(dir, Tables.LineBreaks.WordsFile));
+        BuildLevelMusic(tables["levelConfig"], Path.Combine(dir, "levelConfig.json"));
         return tables;
+    }
+
+    /// <summary>The music of each level (see <see cref="Sound.LevelMusicTable"/>), checked against the levels and the clips.</summary>
+    void BuildLevelMusic(Tables.Table levels, string levelFile)
+    {
+        string source = Path.Combine(ContentDir, "sound", Sound.LevelMusicTable.SourceFile);
+        if (!File.Exists(source)) return; // every level plays the theme
+        IReadOnlyList<KeyValuePair<string, string>> clips;
+        try { clips = Sound.SoundManifest.Load(SoundManifestFile); }
+        catch (Exception ex) when (ex is Sound.SoundSourceException or IOException) { Problems.Add(ex.Message); return; }
+        string asset = Path.Combine("DataConfig", Sound.LevelMusicTable.AssetName + ".json");
+        // The scores are sources too: a clip that stops looping must be refused.
+        Output(asset, clips.Select(c => c.Value).Append(source).Append(SoundManifestFile).Append(levelFile).ToArray(), () =>
+        {
+            int before = Problems.Count;
+            var entries = Sound.LevelMusicTable.Read(source, levels.Rows.Count, clips, UiClips, Problems);
+            if (Problems.Count > before) return;
+            Directory.CreateDirectory(Path.Combine(OutputDir, "DataConfig"));
+            File.WriteAllText(Path.Combine(OutputDir, asset), Sound.LevelMusicTable.ToAsset(entries));
+        });
     }
 
     /// <summary>Where the Chinese texts may not break a line (see <see cref="Tables.LineBreaks"/>).</summary>

@@ -7,6 +7,8 @@ namespace SevenTails.ContentBuilder;
 /// Exits 1 with messages that name the file (and line or row) of every fault found.
 /// SevenTails.ContentBuilder --render FILE.svg OUT.png [--content DIR] renders one picture as the
 /// game will see it; a level scene also gets OUT-areas.png with its buttons and the play area drawn on.
+/// SevenTails.ContentBuilder --render FILE.score OUT.png draws a sound (its waveform and sonogram) and
+/// writes OUT.wav beside it, mastered as the sound archive has it.
 /// </summary>
 public static class Program
 {
@@ -29,6 +31,7 @@ public static class Program
                     return 2;
             }
         }
+        if (render is not null && render.EndsWith(".score", StringComparison.OrdinalIgnoreCase)) return RenderSound(render, renderTo!);
         if (render is not null) return Ui.ScenePreview.Render(render, renderTo!, content ?? FindContent(render));
         if (content is not null && icons is not null && output is null)
         {
@@ -61,6 +64,24 @@ public static class Program
         }
         Console.WriteLine($"content builder: {build.Built} built, {build.Skipped} unchanged -> {output}");
         return 0;
+    }
+
+    /// <summary>A score's preview and its mastered WAVE file, so that a sound can be looked at and listened to.</summary>
+    static int RenderSound(string score, string png)
+    {
+        try
+        {
+            Sound.SoundBuilder.RenderPreviewPng(score, png);
+            var wav = Sound.SoundBuilder.RenderWav(score);
+            File.WriteAllBytes(Path.ChangeExtension(png, ".wav"), wav);
+            Console.WriteLine($"content builder: {Sound.Mastering.Read(Path.GetFileName(score), wav)} -> {png}");
+            return 0;
+        }
+        catch (Sound.SoundSourceException ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The content folder a picture lies in (content/art/PACKAGE/FILE.svg).</summary>

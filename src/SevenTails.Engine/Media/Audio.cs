@@ -107,18 +107,22 @@ public sealed class SilentAudioDevice : IAudioDevice
     public List<string> OneShots { get; } = new(KeptOneShots);
     /// <summary>Every voice made, with what it plays, its gain, whether it is held and how far it has got.</summary>
     public List<SilentVoice> Voices { get; } = new();
+    /// <summary>The clips the voices were last started with, newest last (the music, each time it starts from its top); kept as <see cref="OneShots"/> are.</summary>
+    public List<string> Started { get; } = new(KeptOneShots);
 
     public IAudioVoice CreateVoice()
     {
-        var voice = new SilentVoice();
+        var voice = new SilentVoice(this);
         Voices.Add(voice);
         return voice;
     }
 
-    public void PlayOneShot(AudioClip clip, float volume)
+    public void PlayOneShot(AudioClip clip, float volume) => Keep(OneShots, clip.Name);
+
+    void Keep(List<string> names, string name)
     {
-        if (OneShots.Count == KeptOneShots) OneShots.RemoveRange(0, KeptOneShots / 2);
-        OneShots.Add(clip.Name);
+        if (names.Count == KeptOneShots) names.RemoveRange(0, KeptOneShots / 2);
+        names.Add(name);
     }
 
     /// <summary>Moves every voice that plays and is not held on by <paramref name="seconds"/> (the host's frame).</summary>
@@ -130,6 +134,10 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public sealed class SilentVoice : IAudioVoice
     {
+        readonly SilentAudioDevice _device;
+
+        internal SilentVoice(SilentAudioDevice device) => _device = device;
+
         public bool IsPlaying { get; private set; }
         public string? Clip { get; private set; }
         public float Volume { get; private set; } = 1;
@@ -140,6 +148,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         public void Play(AudioClip clip, bool loop, float volume)
         {
             Clip = clip.Name;
+            _device.Keep(_device.Started, clip.Name);
             Volume = volume;
             Position = 0;
             IsPlaying = true;

@@ -97,17 +97,23 @@ public sealed class VoiceManager : Component, ISingleton
     IEnumerator LoadClips()
     {
         string path = Runtime.DataPath + AssetStore.AssetsMarker + SoundArchive;
+        string assets = Runtime.Assets.Folder;
         List<(string Name, AudioClip? Clip, string? Error)>? clips = null;
         bool read = false;
-        // Opening the archive and decoding the effects both happen off the main thread.
+        // Opening the archive, decoding the effects and reading which level plays which music all
+        // happen off the main thread.
         Runtime.Archives.RunInBackground(() =>
         {
             var (archive, error) = Runtime.Archives.Open(path);
-            return (archive is null ? null : ReadClips(archive), error);
+            var musicErrors = new List<string>();
+            var music = LevelMusic.Read(assets, musicErrors);
+            return (archive is null ? null : ReadClips(archive), error, music, musicErrors);
         }, (result, _) =>
         {
             if (result.error is not null) Log.Error(result.error);
+            foreach (var e in result.musicErrors) Log.Error(e);
             clips = result.Item1;
+            _levelMusic = result.music;
             read = true;
         });
         while (!read) yield return null;
@@ -146,6 +152,25 @@ public sealed class VoiceManager : Component, ISingleton
             }
         }
         return clips;
+    }
+
+    Dictionary<int, string> _levelMusic = new();
+
+    /// <summary>The music of a level: its own when the level music table gives it one, else the theme.</summary>
+    public string MusicOf(int level) => _levelMusic.TryGetValue(level, out var music) ? music : LevelMusic.Theme;
+
+    /// <summary>The music asked for last: the clip on the music source, or the one waiting for the clips to load.</summary>
+    public string? MusicName => IsLoaded ? bgAudioSource.Clip?.Name : _wantedMusic;
+
+    /// <summary>
+    /// Moves to that music through <see cref="PlayBgAudio"/>, unless it is the music already: the
+    /// same music goes on where it is (from a level to the next with the same music, or level
+    /// selection entered from the title).
+    /// </summary>
+    public void SwitchBgAudio(string audioName)
+    {
+        if (MusicName == audioName && (!IsLoaded || bgAudioSource.IsPlaying)) return;
+        PlayBgAudio(audioName);
     }
 
     /// <summary>Plays a clip as the looping music, from its start; an unknown name leaves the music as it is.</summary>

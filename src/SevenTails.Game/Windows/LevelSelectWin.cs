@@ -1,5 +1,6 @@
 #pragma warning disable IDE1006 // names fixed by the stored data and the layouts
 using System.Globalization;
+using SevenTails.Game.Audio;
 using SevenTails.Game.Data;
 using SevenTails.Game.Game;
 using SevenTails.Game.Startup;
@@ -65,6 +66,8 @@ public sealed partial class LevelSelectWin : UIBase
         base.OnShown();
         var lm = LevelManager.Instance;
         UIManager.Instance.curWin = "levelSelect";
+        // Back from a level with music of its own, the theme again (from the title it plays on).
+        VoiceManager.Instance.SwitchBgAudio(LevelMusic.Theme);
         uiCtrls["c1"].SelectedIndex = 1;
         _leaving = false;
         _restPending = true;

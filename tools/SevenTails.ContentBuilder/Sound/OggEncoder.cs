@@ -12,8 +12,12 @@ public static class OggEncoder
 {
     /// <summary>Clips at least this long are music, and are encoded.</summary>
     public const double MusicSeconds = 10;
-    /// <summary>oggenc's quality scale (-1 to 10); 4 is about 128 kbit/s for stereo at 44.1 kHz.</summary>
-    const string Quality = "4";
+    /// <summary>
+    /// oggenc's quality scale (-1 to 10). 2 (about 96 kbit/s for stereo at 44.1 kHz; our synthesised
+    /// music comes out near 85) keeps five pieces of music in 2.9 MB, where 4 took 4.2 MB of a
+    /// package that must stay under 25 MB.
+    /// </summary>
+    const string Quality = "2";
 
     /// <summary>The encoder's path on this machine, or null.</summary>
     public static string? Find()

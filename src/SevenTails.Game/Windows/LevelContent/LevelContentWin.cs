@@ -1,6 +1,7 @@
 #pragma warning disable IDE1006 // names fixed by the stored data and the layouts
 using System.Globalization;
 using SevenTails.Game.Ads;
+using SevenTails.Game.Audio;
 using SevenTails.Game.Game;
 using SevenTails.Game.Startup;
 using SevenTails.Game.UI;
@@ -15,7 +16,7 @@ namespace SevenTails.Game.Windows;
 /// it is made) and destroyed when the player leaves the level.
 /// Order: initialisation once (layout lookups, the level prepared at step 1, the scene loaded, the
 /// first prompt, the handlers, the scene's triggers), then at every showing the shown hook (stamina,
-/// the opening dialogue, texts, sound, the clock, the banner, the guide's buttons).
+/// the opening dialogue, texts, sound and the level's music, the clock, the banner, the guide's buttons).
 /// Its concerns live in partial files: dialogue and pages, steps and taps, hints and stamina,
 /// settings and guide.
 /// </summary>
@@ -68,6 +69,8 @@ public sealed partial class LevelContentWin : UIBase
         curTalkStep = 0;
         RefreshTextContent();
         RefreshVoice();
+        // The level's own music, if it has one; level selection goes back to the theme.
+        VoiceManager.Instance.SwitchBgAudio(VoiceManager.Instance.MusicOf(LevelManager.Instance.curLevel));
         TimeClock.Instance?.getLevelContent();
         if (GameInit.GetScreenRatio()) MyAd.Instance.ShowBottomBannerWm();
         else Stage.Log.Info("当前屏幕分辨率不达标");
