@@ -16,7 +16,7 @@ public class EndWindowTests
 {
     static EndWin End => (EndWin)UIManager.Instance.GetWindow("EndWin")!;
 
-    static string Schedule(int finished) =>
+    internal static string Schedule(int finished) =>
         "levelSchedule={\"isFinish\":[" + string.Join(",", Enumerable.Repeat("true", finished)) + "]}";
 
     /// <summary>Level <paramref name="level"/> won to its end window, the death shown.</summary>

@@ -14,7 +14,7 @@ public class LevelMusicTests
     static VoiceManager Voice => VoiceManager.Instance;
 
     static BootedGame Unlocked(int finished, params string[] prefs) =>
-        new(true, ["guide=0", "language=en", "levelSchedule={\"isFinish\":[" + string.Join(",", Enumerable.Repeat("true", finished)) + "]}", .. prefs]);
+        new(true, ["guide=0", "language=en", EndWindowTests.Schedule(finished), .. prefs]);
 
     static void AssertMusic(string clip)
     {
