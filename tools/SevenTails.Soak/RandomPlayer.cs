@@ -6,7 +6,7 @@ namespace SevenTails.Soak;
 /// <summary>
 /// A restless player: clicks what can be clicked on the screen (now and then an empty spot), presses
 /// the keys a desktop player presses (Esc, Space, Enter; never the debug keys H and G, which wipe or
-/// fill the progress), scrolls, and resizes the window from tiny to huge, portrait and landscape.
+/// fill the progress), never the title's Quit (which would end the run as closing the window does), scrolls, and resizes the window from tiny to huge, portrait and landscape.
 /// Everything goes through the engine's input as a real pointer's would, one event a frame.
 /// </summary>
 /// <param name="findsTheSpot">
@@ -21,6 +21,9 @@ sealed class RandomPlayer(GameRuntime runtime, Random random, Func<UIObject?> fi
     [
         (640, 1136), (540, 960), (360, 640), (100, 100), (1920, 1080), (1280, 720), (3840, 2160), (1136, 640), (700, 700), (101, 4000),
     ];
+
+    /// <summary>The title's Quit button.</summary>
+    const string QuitButton = "Btn_Quit";
 
     readonly List<UIObject> _clickable = new(256);
     double _nextResize = 5, _nextKey = 1;
@@ -76,7 +79,7 @@ sealed class RandomPlayer(GameRuntime runtime, Random random, Func<UIObject?> fi
 
     void Collect(UIObject o)
     {
-        if (o.IsDisposed || !o.Visible || !o.Touchable || !o.Enabled) return;
+        if (o.IsDisposed || !o.Visible || !o.Touchable || !o.Enabled || o.Name == QuitButton) return;
         if (o is UIComponent c)
         {
             if (!c.OnClick.IsEmpty) _clickable.Add(c);
