@@ -97,7 +97,7 @@ public class KeyCommandTests
         Assert.Empty(game.Errors);
     }
 
-    /// <summary>Esc, Enter, Space and Alt+Enter on each screen of the title: the keys, then what must hold.</summary>
+    /// <summary>Esc, Enter, Space and Alt+Enter on each screen outside a level: the keys, then what must hold.</summary>
     [Theory]
     [InlineData("cover", "Enter", "expect MainWin#c1 1")]
     [InlineData("cover", "Space", "expect MainWin#c1 1")]
@@ -115,13 +115,21 @@ public class KeyCommandTests
     [InlineData("question", "Escape", "waitgone ConfirmWin/card")]
     [InlineData("question", "Space", "waitgone ConfirmWin/card")]
     [InlineData("question", "Alt+Enter", "expectpref fullScreen 1\nexpect ConfirmWin/card.visible true")]
-    public void The_keys_on_the_title_screens(string screen, string keys, string then)
+    [InlineData("profile", "Escape", "waitgone CharacterWin/Head")]
+    [InlineData("profile", "Enter", "expect CharacterWin/Head.visible true")]
+    [InlineData("profile", "Alt+Enter", "expectpref fullScreen 1\nexpect CharacterWin/Head.visible true")]
+    [InlineData("levels", "Escape", "waitgone LevelSelectWin/n5 5\nwaitfor MainWin/Btn_start 5")]
+    [InlineData("levels", "Space", "expect LevelSelectWin/n5.visible true")]
+    [InlineData("levels", "Alt+Enter", "expectpref fullScreen 1\nexpect LevelSelectWin/n5.visible true")]
+    public void The_keys_on_each_screen(string screen, string keys, string then)
     {
         using var game = new BootedGame(true, "guide=0");
         game.UntilTitle();
         if (screen != "cover") game.Play("click MainWin/Mask\nwait 1");
         if (screen == "settings") game.Play("key Escape\nwaitfor SettingsWin/card/Row_music/up");
         if (screen == "question") game.Play("key G\nwaitfor ConfirmWin/card/Btn_No");
+        if (screen == "profile") game.Play("click MainWin/@1\nwaitfor CharacterWin/Head");
+        if (screen == "levels") game.Play("click MainWin/Btn_start\nwaitfor LevelSelectWin/n5 5\nwait 1");
         game.Play(string.Join("\n", keys.Split(' ').Select(k => "key " + k)) + "\nwait 0.3\n" + then);
         Assert.Equal(keys.Contains("Alt+Enter") || keys.EndsWith("Down Enter"), game.Runtime.Window.FullScreen);
         Assert.Empty(LevelManager.Instance.levelSchedule.isFinish); // no key answered the question yes

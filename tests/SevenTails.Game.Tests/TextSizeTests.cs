@@ -37,7 +37,7 @@ public class TextSizeTests
             if (size == 0) normalHeight = dialogue.TextHeight;
             else Assert.True(dialogue.TextHeight > normalHeight, "the dialogue did not grow with the text size");
             // Every screen: the ones made so far (title, level selection, the level), the settings, the
-            // question, and each friend's profile.
+            // question, each friend's profile, and (below) the level's end.
             UIManager.Instance.ShowWind(SettingsWin.WindowName);
             ConfirmWin.Ask(3400, () => { });
             foreach (var window in game.Stage.Windows) Walk(window, size, problems);
@@ -50,6 +50,13 @@ public class TextSizeTests
                 Walk(UIManager.Instance.GetWindow("CharacterWin")!, size, problems);
                 UIManager.Instance.CloseWind("CharacterWin");
             }
+        }
+        // And the end of the level, at each size.
+        game.WinLevel();
+        for (int size = 0; size < PlayerSettings.TextScales.Length; size++)
+        {
+            DesktopSettings.SetTextSize(game.Stage, size);
+            Walk(UIManager.Instance.GetWindow("EndWin")!, size, problems);
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(40)));
     }
