@@ -12,6 +12,7 @@ namespace SevenTails.Bench;
 ///                    longest frames, memory, cost per screen, idle and hidden CPU
 ///   build            the content build with nothing changed
 ///   archives         opening the UI archives and reading their large assets
+///   backend          the back end under simulated players, for each store; the game's frames while it uploads
 /// </summary>
 public static class Program
 {
@@ -29,9 +30,10 @@ public static class Program
             case "game": return GameBenchmark.Run(rest);
             case "build": return BuildBenchmark.Run(rest);
             case "archives": return ArchiveBenchmark.Run(rest);
+            case "backend": return BackendBenchmark.Run(rest);
             case BareWindow.Flag: return BareWindow.RunOnce(rest);
             default:
-                Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window] | drawlist | analytics | level | game | build | archives");
+                Console.Error.WriteLine("usage: SevenTails.Bench startup | toolkit [--window] | drawlist | analytics | level | game | build | archives | backend");
                 return 2;
         }
     }

@@ -25,7 +25,8 @@ public static class BackendServer
     /// the ASPNETCORE_URLS environment variable) or <c>--port N</c> picks another loopback port.
     /// The store is opened before this returns, so a bad connection string or data folder fails here.
     /// </summary>
-    public static WebApplication Create(string[] args, TimeProvider clock, ConnectionBounds? bounds = null)
+    /// <param name="store">Another store than the settings choose (the bench tries stores this way).</param>
+    public static WebApplication Create(string[] args, TimeProvider clock, ConnectionBounds? bounds = null, Func<BackendSettings, IEventStore>? store = null)
     {
         bounds ??= ConnectionBounds.ForThisProcess();
         var builder = WebApplication.CreateSlimBuilder(StripPort(args, out int? port));
@@ -64,16 +65,16 @@ public static class BackendServer
                 }));
         });
 
-        IEventStore store = settings.Postgres is string cs
+        var events = store?.Invoke(settings) ?? (settings.Postgres is string cs
             ? new PostgresEventStore(cs)
-            : new SqliteEventStore(Path.Combine(settings.DataDir, SqliteEventStore.FileName));
-        try { store.OpenAsync(CancellationToken.None).GetAwaiter().GetResult(); }
+            : new SqliteEventStore(Path.Combine(settings.DataDir, SqliteEventStore.FileName)));
+        try { events.OpenAsync(CancellationToken.None).GetAwaiter().GetResult(); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            throw new StoreUnavailableException($"the {store.Name} events store could not be opened ({(settings.Postgres is null ? Path.Combine(settings.DataDir, SqliteEventStore.FileName) : "ConnectionStrings:Events")}): {ex.Message}", ex);
+            throw new StoreUnavailableException($"the {events.Name} events store could not be opened ({(store is not null ? "given" : settings.Postgres is null ? Path.Combine(settings.DataDir, SqliteEventStore.FileName) : "ConnectionStrings:Events")}): {ex.Message}", ex);
         }
-        builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(sp => new CommitQueue(store, sp.GetRequiredService<ILoggerFactory>().CreateLogger("SevenTails.Backend.Events")));
+        builder.Services.AddSingleton(events);
+        builder.Services.AddSingleton(sp => new CommitQueue(events, sp.GetRequiredService<ILoggerFactory>().CreateLogger("SevenTails.Backend.Events")));
 
         var app = builder.Build();
         app.Use(static (http, next) =>
@@ -101,7 +102,7 @@ public static class BackendServer
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             app.Services.GetRequiredService<CommitQueue>().DisposeAsync().AsTask().GetAwaiter().GetResult();
-            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            events.DisposeAsync().AsTask().GetAwaiter().GetResult();
         });
         return app;
     }

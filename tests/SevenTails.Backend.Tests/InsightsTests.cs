@@ -37,6 +37,20 @@ public class InsightsTests
     }
 
     [Fact]
+    public void Many_wrong_taps_are_drawn_as_cells_shaded_by_their_count()
+    {
+        var figures = new InsightsFigures();
+        for (int i = 0; i < 400; i++) figures.Add(E("ann-00001", i, "tap", 1, 105, 207, false));
+        figures.Add(E("bob-00001", 0, "tap", 1, 639.5f, 1135, false));
+
+        string page = InsightsPage.Render(figures, new HashSet<int>());
+
+        Assert.DoesNotContain("<circle", page);
+        Assert.Contains("<rect class=\"cell\" x=\"100\" y=\"200\" width=\"20\" height=\"20\" fill-opacity=\"0.88\"><title>400</title>", page);
+        Assert.Contains("<rect class=\"cell\" x=\"620\" y=\"1120\" width=\"20\" height=\"20\" fill-opacity=\"0.08\"><title>1</title>", page);
+    }
+
+    [Fact]
     public async Task The_page_is_off_without_a_token_and_shut_without_the_right_one()
     {
         using (var off = new ServedBackend())

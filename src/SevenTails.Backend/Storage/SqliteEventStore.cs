@@ -7,7 +7,9 @@ namespace SevenTails.Backend.Storage;
 /// <summary>
 /// The embedded store: one SQLite file in the service's data folder, in write-ahead mode with a
 /// full flush at each commit, so an acknowledged batch survives a killed process and a power cut.
-/// One connection writes; each read opens its own, which write-ahead mode lets run beside it.
+/// One connection writes; each read opens its own, which write-ahead mode lets run beside it. The
+/// write-ahead log is copied into the database by a checkpoint of its own once a second, not by the
+/// commit that happens to fill it, so no request waits for a checkpoint.
 /// </summary>
 public sealed class SqliteEventStore(string file) : IEventStore
 {
@@ -16,6 +18,8 @@ public sealed class SqliteEventStore(string file) : IEventStore
     readonly string _connection = new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString();
     SqliteConnection? _writer;
     SqliteCommand? _insert;
+    readonly CancellationTokenSource _closing = new();
+    Task? _checkpoints;
 
     public string Name => "sqlite";
 
@@ -29,6 +33,7 @@ public sealed class SqliteEventStore(string file) : IEventStore
             setup.CommandText = """
                 PRAGMA journal_mode = WAL;
                 PRAGMA synchronous = FULL;
+                PRAGMA wal_autocheckpoint = 0;
                 CREATE TABLE IF NOT EXISTS play_events (
                     stored INTEGER PRIMARY KEY,
                     id BLOB NOT NULL UNIQUE,
@@ -46,6 +51,26 @@ public sealed class SqliteEventStore(string file) : IEventStore
         foreach (var name in new[] { "$id", "$device", "$session", "$seq", "$kind", "$at", "$level", "$step", "$x", "$y", "$right", "$via", "$seconds", "$wrong" })
             _insert.Parameters.Add(new SqliteParameter { ParameterName = name });
         _insert.Prepare();
+        _checkpoints = Task.Run(CheckpointLoop);
+    }
+
+    async Task CheckpointLoop()
+    {
+        try
+        {
+            await using var own = new SqliteConnection(_connection);
+            await own.OpenAsync(_closing.Token);
+            await using var checkpoint = own.CreateCommand();
+            // Passive: it copies what no reader still needs and never holds up the writer.
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            while (!_closing.IsCancellationRequested)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1), _closing.Token);
+                await checkpoint.ExecuteNonQueryAsync(_closing.Token);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (SqliteException) { } // the next start checkpoints what is left; nothing is lost meanwhile
     }
 
     public Task<bool[]> WriteAsync(IReadOnlyList<PlayEvent> events, CancellationToken cancel)
@@ -103,10 +128,20 @@ public sealed class SqliteEventStore(string file) : IEventStore
         return (long)(await query.ExecuteScalarAsync(cancel))!;
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        _closing.Cancel();
+        if (_checkpoints is not null) await _checkpoints;
         _insert?.Dispose();
-        _writer?.Dispose();
-        return ValueTask.CompletedTask;
+        if (_writer is not null)
+        {
+            // Closed cleanly, the log is copied in and goes.
+            using (var last = _writer.CreateCommand())
+            {
+                last.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                try { last.ExecuteNonQuery(); } catch (SqliteException) { }
+            }
+            _writer.Dispose();
+        }
     }
 }
