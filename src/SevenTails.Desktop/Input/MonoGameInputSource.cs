@@ -6,7 +6,7 @@ namespace SevenTails.Desktop.Input;
 
 /// <summary>
 /// The engine's input seam on MonoGame: the mouse as the pointer (window pixels, left button, wheel)
-/// and the keys newly pressed this frame. The devices are read only while the window is active;
+/// the keys newly pressed this frame and the controller that plays. The devices are read only while the window is active;
 /// while it is not, the pointer is released and counts as outside, and on return nothing that
 /// happened meanwhile (wheel turns, keys already held) is reported as new.
 /// </summary>
@@ -16,6 +16,7 @@ public sealed class MonoGameInputSource : IInputSource
     const float WheelUnitsPerNotch = 120f;
 
     readonly Func<bool> _isActive;
+    readonly PadReader _pads = new();
     readonly Func<Point>? _windowSize;
     KeyboardState _lastKeys;
     int _lastWheel;
@@ -40,7 +41,10 @@ public sealed class MonoGameInputSource : IInputSource
             return;
         }
         Apply(frame, Mouse.GetState(), Keyboard.GetState(), _windowSize?.Invoke());
+        _pads.Poll(frame);
     }
+
+    public void Rumble(float strength, float seconds) => _pads.Rumble(strength, seconds);
 
     /// <summary>Fills the frame from device states read while the window is active.</summary>
     internal void Apply(InputFrame frame, in MouseState mouse, in KeyboardState keys, Point? windowSize)
@@ -64,8 +68,9 @@ public sealed class MonoGameInputSource : IInputSource
         for (int i = 0; i < map.Length; i++)
         {
             var (device, key) = map[i];
-            if (keys.IsKeyDown(device) && !_lastKeys.IsKeyDown(device) && !frame.KeysPressed.Contains(key))
-                frame.KeysPressed.Add(key);
+            if (!keys.IsKeyDown(device)) continue;
+            if (!_lastKeys.IsKeyDown(device) && !frame.KeysPressed.Contains(key)) frame.KeysPressed.Add(key);
+            if (!frame.KeysHeld.Contains(key)) frame.KeysHeld.Add(key);
         }
         _lastKeys = keys;
     }
@@ -76,6 +81,8 @@ public sealed class MonoGameInputSource : IInputSource
         frame.PointerDown = false;
         frame.PointerInside = false;
         frame.AltDown = false;
+        frame.PadButtons = PadButton.None;
+        frame.StickX = frame.StickY = 0;
         _wasActive = false;
     }
 }

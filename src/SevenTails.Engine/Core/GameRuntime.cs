@@ -198,7 +198,7 @@ public sealed class GameRuntime : IDisposable
 
         while (_posted.TryDequeue(out var work)) GuardAction("posted work", work);
 
-        Input.BeginFrame();
+        Input.BeginFrame(dt);
         WalkSystems(static (s, rt) => s.OnInput(rt), "input");
 
         RunPendingStarts();

@@ -20,7 +20,9 @@ public static class ScriptParser
         ["waitgone"] = (1, 2),
         ["click"] = (1, 3),
         ["tap"] = (2, 2),
-        ["key"] = (1, 1),
+        ["key"] = (1, 2),
+        ["pad"] = (1, 1),
+        ["stick"] = (3, 3),
         ["wheel"] = (2, 2),
         ["expect"] = (2, 2),
         ["expectpref"] = (2, 2),
@@ -116,6 +118,13 @@ public static class ScriptParser
                 throw new FormatException($"{Where()}: 'wheel' needs a number of notches");
             case "key" when ParseKey(c.Args[0]) is null:
                 throw new FormatException($"{Where()}: unknown key '{c.Args[0]}'");
+            case "key" when c.Args.Count == 2 && !Number(c.Args[1]):
+                throw new FormatException($"{Where()}: 'key' holds a key for a number of seconds, got '{c.Args[1]}'");
+            case "pad" when ParsePad(c.Args[0]) is null && !c.Args[0].Equals("unplug", StringComparison.OrdinalIgnoreCase):
+                throw new FormatException($"{Where()}: unknown controller button '{c.Args[0]}' (A, B, X, Y, Start, Back, LB, RB, Up, Down, Left, Right, or unplug)");
+            case "stick" when !Coordinate(c.Args[0]) || !Coordinate(c.Args[1]) || !Number(c.Args[2])
+                || Math.Abs(double.Parse(c.Args[0], CultureInfo.InvariantCulture)) > 1 || Math.Abs(double.Parse(c.Args[1], CultureInfo.InvariantCulture)) > 1:
+                throw new FormatException($"{Where()}: 'stick' needs X and Y in -1..1 and a number of seconds");
             case "expect":
                 if (!c.Args[0].Contains('.') && !c.Args[0].Contains('#'))
                     throw new FormatException($"{Where()}: 'expect' needs PATH.PROPERTY or PATH#CONTROLLER, got '{c.Args[0]}'");
@@ -146,6 +155,16 @@ public static class ScriptParser
         if (alt) name = name[4..];
         return Enum.TryParse<Key>(name, ignoreCase: true, out var key) && !int.TryParse(name, out _) ? (key, alt) : null;
     }
+
+    /// <summary>A controller button's name (A, B, X, Y, Start, Back, LB, RB and the d-pad's Up, Down, Left, Right); null for anything else.</summary>
+    public static PadButton? ParsePad(string name) => name.ToLowerInvariant() switch
+    {
+        "a" => PadButton.A, "b" => PadButton.B, "x" => PadButton.X, "y" => PadButton.Y,
+        "start" => PadButton.Start, "back" or "select" => PadButton.Back,
+        "lb" or "leftshoulder" => PadButton.LeftShoulder, "rb" or "rightshoulder" => PadButton.RightShoulder,
+        "up" => PadButton.DPadUp, "down" => PadButton.DPadDown, "left" => PadButton.DPadLeft, "right" => PadButton.DPadRight,
+        _ => null,
+    };
 
     public static bool Matches(string expected, string? actual)
     {

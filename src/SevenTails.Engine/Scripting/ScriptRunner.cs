@@ -170,13 +170,39 @@ public sealed class ScriptRunner : IRuntimeSystem
                 if (_stage == 0)
                 {
                     var (key, alt) = ScriptParser.ParseKey(c.Args[0])!.Value;
-                    _runtime.Input.InjectKey(key, alt);
+                    if (c.Args.Count == 2) _runtime.Input.InjectKeyHeld(key, (float)Seconds(c.Args[1]));
+                    else _runtime.Input.InjectKey(key, alt);
                     _stage = 1;
                     _frameMark = _runtime.Time.FrameCount;
                     return false;
                 }
-                // The key is down on the next frame; the command ends once that frame has run whole.
+                // The key is down on the next frame; the command ends once that frame has run whole
+                // (a held key, once it has been let go).
+                if (_runtime.Input.HasPendingKeyHolds) { _frameMark = _runtime.Time.FrameCount; return false; }
                 return _runtime.Time.FrameCount > _frameMark + 1;
+
+            case "pad":
+                if (_stage == 0)
+                {
+                    if (c.Args[0].Equals("unplug", StringComparison.OrdinalIgnoreCase)) _runtime.Input.InjectPadLost();
+                    else _runtime.Input.InjectPad(ScriptParser.ParsePad(c.Args[0])!.Value);
+                    _stage = 1;
+                    return false;
+                }
+                // Done once the press and its release have been played out, as with a key.
+                return !_runtime.Input.HasPendingPadEvents;
+
+            case "stick":
+                if (_stage == 0)
+                {
+                    _runtime.Input.InjectStick((float)Seconds(c.Args[0]), (float)Seconds(c.Args[1]), (float)Seconds(c.Args[2]));
+                    _stage = 1;
+                    _frameMark = _runtime.Time.FrameCount;
+                    return false;
+                }
+                // The stick is back at rest once its time has run out and a frame has seen it there.
+                if (_runtime.Input.HasPendingPadEvents) { _frameMark = _runtime.Time.FrameCount; return false; }
+                return _runtime.Time.FrameCount > _frameMark;
 
             case "expect":
                 failure = Expect(c.Args[0], c.Args[1]);

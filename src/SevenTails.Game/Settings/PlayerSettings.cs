@@ -15,6 +15,12 @@ public static class PlayerSettings
     public const string FullScreenKey = "fullScreen";
     public const string TextSizeKey = "textSize";
     public const string PauseInBackgroundKey = "pauseInBackground";
+    public const string RumbleKey = "rumble";
+
+    /// <summary>Whether a wrong tap shakes the controller (on unless turned off).</summary>
+    public static bool Rumble => Store.GetInt(RumbleKey, 1) != 0;
+
+    public static void SetRumble(bool on) => Store.SetInt(RumbleKey, on ? 1 : 0);
 
     /// <summary>Volumes go from 0 to 100 in steps of this.</summary>
     public const int VolumeStep = 10;

@@ -1,43 +1,127 @@
 using SevenTails.Engine;
+using SevenTails.Game.Windows;
 using SevenTails.Toolkit;
 
 namespace SevenTails.Game.UI;
 
 /// <summary>
-/// The keys a desktop player reaches for: Esc does what the top window's close or back button does
-/// (its open popup first, see <see cref="UIBase.BackTarget"/>), and Space or Enter advance what the
-/// top window offers to advance (<see cref="UIBase.AdvanceTarget"/>), each by clicking that object
-/// as the pointer would; Tab and the arrow keys go to a window with a keyboard focus
-/// (<see cref="UIBase.TakeKey"/>). Only the top window is asked, and only a window that is not on
-/// its way out; a window that names nothing makes the key do nothing. Enter with Alt held is the
-/// window's full-screen key, not an advance.
+/// The keys a desktop player reaches for and a controller's buttons, on the top window only (and
+/// only on a window that is not on its way out):
+/// <list type="bullet">
+/// <item>Esc or B do what the top window's close or back button does (its open popup first, see
+/// <see cref="UIBase.BackTarget"/>); Start opens the settings screen.</item>
+/// <item>Tab, the arrows, the d-pad and a flick of the stick go to a window with a focus of its own
+/// (<see cref="UIBase.TakeKey"/>), else move the <see cref="FocusRing"/> between the buttons.</item>
+/// <item>Space, Enter or A press the focused button while the ring is up, else advance what the top
+/// window offers to advance (<see cref="UIBase.AdvanceTarget"/>), each by clicking as the pointer
+/// would. Enter with Alt held is the window's full-screen key, not an advance.</item>
+/// <item>In a level's scene, with nothing open over it, the arrows, the d-pad and the stick move the
+/// <see cref="SceneCursor"/> and Space, Enter or A tap where it stands; the shoulder buttons page
+/// the prompt review.</item>
+/// </list>
+/// Moving the mouse hides the ring and the cursor.
 /// </summary>
 public sealed class KeyCommands : Component
 {
     public const string Name = "KeyCommands";
 
+    /// <summary>The stick counts as a focus move past this tilt, and again once back under the lower one.</summary>
+    const float FlickOn = 0.6f, FlickOff = 0.3f;
+
+    FocusRing? _ring;
+    SceneCursor? _cursor;
+    UIWindow? _ringWindow;
+    LevelContentWin? _cursorLevel;
+    bool _stickArmed = true;
+
+    public FocusRing Ring => _ring ??= new FocusRing(Stage);
+    public SceneCursor Cursor => _cursor ??= new SceneCursor(Stage);
+
+    Stage Stage => Stage.Current;
+
     protected override void Update()
     {
         var input = Runtime.Input;
-        bool back = input.GetKeyDown(Key.Escape);
-        // Alt+Enter is the full-screen key (ScreenMode), not an advance.
-        bool advance = input.GetKeyDown(Key.Space) || (input.GetKeyDown(Key.Enter) && !input.AltHeld);
-        var focusKey = FocusKey(input);
-        if (!back && !advance && focusKey == Key.None || !Stage.HasCurrent) return;
+        if (!Stage.HasCurrent) return;
+        if (input.PadLost) Runtime.Log.Info("controller: the controller in use was lost; the game waits as it was");
+        if (input.PointerMoved)
+        {
+            _ring?.Hide();
+            _cursor?.Hide();
+        }
         var top = TopWindow(Stage.Current);
-        if (top is null) return;
-        if (focusKey != Key.None && top.TakeKey(focusKey)) return;
-        if (!back && !advance) return;
-        var target = back ? top.BackTarget : top.AdvanceTarget;
-        if (target is not null) Stage.Current.Click(target);
+        bool back = input.GetKeyDown(Key.Escape) || input.GetPadDown(PadButton.B);
+        // Alt+Enter is the full-screen key (ScreenMode), not an advance.
+        bool advance = input.GetKeyDown(Key.Space) || (input.GetKeyDown(Key.Enter) && !input.AltHeld) || input.GetPadDown(PadButton.A);
+        bool start = input.GetPadDown(PadButton.Start);
+
+        if (top is LevelContentWin level)
+        {
+            if (!ReferenceEquals(level, _cursorLevel)) { Cursor.Reset(); _cursorLevel = level; }
+            if (input.GetPadDown(PadButton.LeftShoulder)) Stage.Current.Click(level.ReviewButton(back: true));
+            if (input.GetPadDown(PadButton.RightShoulder)) Stage.Current.Click(level.ReviewButton(back: false));
+            if (level.SceneTakesCursor && !start)
+            {
+                _ring?.Hide();
+                SceneFrame(level, input, advance, back);
+                return;
+            }
+        }
+        _cursor?.Hide();
+        if (top is null) { _ring?.Hide(); return; }
+        if (!ReferenceEquals(top, _ringWindow))
+        {
+            // A new top window: the ring, if it was up, starts on its first button.
+            bool wasUp = _ring?.Focused is not null;
+            _ringWindow = top;
+            _ring?.Hide();
+            if (wasUp && !top.KeepsOwnFocus && input.LastDevice != InputDevice.Pointer) Ring.Move(top, 1);
+        }
+        if (start && top is not SettingsWin)
+        {
+            UIManager.Instance.ShowWind(SettingsWin.WindowName);
+            return;
+        }
+        var focusKey = FocusKey(input);
+        if (focusKey != Key.None)
+        {
+            if (top.TakeKey(focusKey)) return;
+            if (!top.KeepsOwnFocus) Ring.Move(top, focusKey is Key.Up or Key.Left ? -1 : 1);
+        }
+        else if (back || advance)
+        {
+            var target = back ? top.BackTarget : _ring?.Focused ?? top.AdvanceTarget;
+            if (target is not null) Stage.Current.Click(target);
+        }
+        _ring?.Follow(TopWindow(Stage.Current));
+    }
+
+    void SceneFrame(LevelContentWin level, InputState input, bool advance, bool back)
+    {
+        var cursor = Cursor;
+        var stage = Stage.Current;
+        bool wasShown = cursor.Shown;
+        bool moved = cursor.Move(input, stage, Runtime.Time.DeltaTime);
+        if (moved || advance) cursor.Show(stage);
+        if (advance && wasShown) cursor.Tap(input, stage);
+        if (back && level.BackTarget is { } target) stage.Click(target);
     }
 
     static readonly Key[] FocusKeys = [Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right];
 
-    static Key FocusKey(InputState input)
+    Key FocusKey(InputState input)
     {
         foreach (var key in FocusKeys) if (input.GetKeyDown(key)) return key;
-        return Key.None;
+        if (input.GetPadDown(PadButton.DPadUp)) return Key.Up;
+        if (input.GetPadDown(PadButton.DPadDown)) return Key.Down;
+        if (input.GetPadDown(PadButton.DPadLeft)) return Key.Left;
+        if (input.GetPadDown(PadButton.DPadRight)) return Key.Right;
+        float sx = input.StickX, sy = input.StickY;
+        float tilt = MathF.Max(MathF.Abs(sx), MathF.Abs(sy));
+        if (!_stickArmed) { if (tilt < FlickOff) _stickArmed = true; return Key.None; }
+        if (tilt < FlickOn) return Key.None;
+        _stickArmed = false;
+        return MathF.Abs(sx) > MathF.Abs(sy) ? (sx < 0 ? Key.Left : Key.Right) : (sy < 0 ? Key.Up : Key.Down);
     }
 
     /// <summary>The game window drawn above the others, unless it is hiding.</summary>

@@ -57,6 +57,9 @@ public abstract class UIBase : UIWindow
     /// </summary>
     public virtual bool TakeKey(Engine.Key key) => false;
 
+    /// <summary>A window that draws its own keyboard focus (its rows, its two answers): the focus ring leaves it alone.</summary>
+    public virtual bool KeepsOwnFocus => false;
+
     protected override void OnInit()
     {
         base.OnInit();

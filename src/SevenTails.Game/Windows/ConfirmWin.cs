@@ -82,6 +82,8 @@ public sealed class ConfirmWin : UIBase
     public override UIObject? AdvanceTarget => _yesFocused ? Yes : No;
 
     /// <summary>Tab and the arrow keys move the focus to the other answer.</summary>
+    public override bool KeepsOwnFocus => true;
+
     public override bool TakeKey(Engine.Key key)
     {
         Focus(!_yesFocused);

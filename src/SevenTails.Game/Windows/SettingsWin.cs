@@ -163,6 +163,8 @@ public sealed class SettingsWin : UIBase
     /// <summary>Enter and Space press the focused row's switch, or its step up.</summary>
     public override UIObject? AdvanceTarget => Switches.Contains(Rows[_focus]) ? Part(Rows[_focus], "toggle") : Part(Rows[_focus], "up");
 
+    public override bool KeepsOwnFocus => true;
+
     public override bool TakeKey(Key key)
     {
         switch (key)

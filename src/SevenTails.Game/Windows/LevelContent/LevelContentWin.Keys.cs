@@ -22,3 +22,19 @@ public sealed partial class LevelContentWin
         : uiCtrls["Guide"].SelectedIndex == 2 ? uiObjs["Btn_guide2"]
         : uiObjs["mask1"];
 }
+
+public sealed partial class LevelContentWin
+{
+    /// <summary>
+    /// Whether the scene takes the free cursor now: the opening dialogue is over and no popup, panel or
+    /// guide page is open. Then the stick, the d-pad and the arrows move the cursor and A, Enter or
+    /// Space tap where it is; otherwise the focus ring serves what is open.
+    /// </summary>
+    public bool SceneTakesCursor =>
+        !IsHiding && uiCtrls["character"].SelectedIndex == 2
+        && uiCtrls["Tips"].SelectedIndex == 0 && uiCtrls["Setting"].SelectedIndex == 0
+        && uiCtrls["popupWin"].SelectedIndex == 0 && uiCtrls["Guide"].SelectedIndex == 0;
+
+    /// <summary>The prompt review's page back (true) or forward button, for the shoulder buttons.</summary>
+    public UIObject ReviewButton(bool back) => uiObjs[back ? "Btn_talkBack" : "Btn_talkNext"];
+}

@@ -117,6 +117,7 @@ public sealed partial class LevelContentWin
             isReadyClick = false;
             PlayData.Tap(SceneTap().X, SceneTap().Y, false);
             VoiceManager.Instance.PlayContenEffect("嘘声");
+            if (Settings.PlayerSettings.Rumble) Stage.Runtime.Input.Rumble(0.5f, 0.15f);
             ClickEffect(true);
             lm.Hp -= 1;
             HpRefresh();
