@@ -89,6 +89,43 @@ public class PageEncodingTests
     }
 
     [Fact]
+    public void Pixels_that_come_back_transparent_come_back_black_beside_opaque_colours_of_any_hue()
+    {
+        // A disc with a hard edge off the block grid, its colour turning through the hues, with a
+        // faint halo (alpha 2 and 6) that may come back as 0: blocks where transparent pixels sit
+        // beside two or three unrelated colours, whose colour line does not pass through black.
+        var picture = Picture("d", 64, 64, (x, y) =>
+        {
+            double dx = x - 30.5, dy = y - 29.3, d = Math.Sqrt(dx * dx + dy * dy);
+            double hue = (Math.Atan2(dy, dx) + Math.PI) / (2 * Math.PI) * 3;
+            byte Channel(double at) => (byte)Math.Clamp(255 * (1 - Math.Abs(((hue - at + 4.5) % 3) - 1.5)), 0, 255);
+            byte a = d < 20 ? (byte)255 : d < 21 ? (byte)6 : d < 22 ? (byte)2 : (byte)0;
+            return (Channel(0), Channel(1), Channel(2), a);
+        });
+        var premultiplied = picture.Rgba.ToArray();
+        AtlasPageFile.Premultiply(premultiplied);
+        var back = RoundTrip(64, 64, premultiplied);
+
+        static int BlockOf(int pixel) => pixel % 64 / 4 + pixel / 64 / 4 * 16;
+        var edgeBlocks = new HashSet<int>();
+        for (int i = 0; i < back.Length; i += 4)
+            if (premultiplied[i + 3] < 255) edgeBlocks.Add(BlockOf(i / 4));
+        var glowing = new List<string>();
+        long squares = 0, opaque = 0;
+        for (int i = 0; i < back.Length; i += 4)
+        {
+            if (back[i + 3] == 0 && (back[i] | back[i + 1] | back[i + 2]) != 0) glowing.Add($"({i / 4 % 64},{i / 4 / 64})");
+            if (premultiplied[i + 3] == 255 && edgeBlocks.Contains(BlockOf(i / 4)))
+                for (int c = 0; c < 3; c++) { squares += (back[i + c] - premultiplied[i + c]) * (back[i + c] - premultiplied[i + c]); opaque++; }
+        }
+        Assert.True(glowing.Count == 0, $"{glowing.Count} transparent pixels with colour: {string.Join(' ', glowing.Take(8))}");
+        // The black end costs the opaque pixels of an edge block little (the format's own error
+        // with a full turn of hues in 20 pixels is most of it).
+        double rms = Math.Sqrt(squares / (double)opaque);
+        Assert.True(rms < 8, $"the edge's opaque colours off by {rms:0.00} levels (root mean square)");
+    }
+
+    [Fact]
     public void Pictures_are_packed_in_cells_of_whole_blocks_padded_with_their_edges()
     {
         var pictures = new[] { Picture("a", 9, 5, (x, y) => (200, 0, 0, 255)), Picture("b", 6, 7, (x, y) => (0, 0, 200, 255)), Picture("c", 3, 3, (x, y) => (0, 200, 0, 255)) };

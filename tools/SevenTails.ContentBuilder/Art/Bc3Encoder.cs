@@ -10,7 +10,8 @@ namespace SevenTails.ContentBuilder.Art;
 /// by least squares to the colours the indices chose, and the best of the tries (measured after the
 /// ends are rounded to RGB565) is kept. A block of one colour takes the pair of ends whose
 /// one-third point comes nearest that colour, so flat areas keep their colour to a level or so. A
-/// transparent pixel stays black, so premultiplied edges add no light to what lies beneath.
+/// block with transparent pixels has black for one end of its colour line and gives it to them, so a
+/// transparent pixel stays black and premultiplied edges add no light to what lies beneath.
 /// Deterministic; rows of blocks are encoded in parallel.
 /// </summary>
 public static class Bc3Encoder
@@ -43,7 +44,22 @@ public static class Bc3Encoder
     public static void EncodeBlock(ReadOnlySpan<byte> pixels, Span<byte> block)
     {
         EncodeAlpha(pixels, block[..8]);
-        EncodeColour(pixels, block[8..]);
+        int clear = ClearPixels(block[..8]);
+        if (clear == 0) EncodeColour(pixels, block[8..]);
+        else EncodeColourOverBlack(pixels, clear, block[8..]);
+    }
+
+    /// <summary>The pixels (a bit each) whose alpha, as the block's alpha half gives it back, is 0.</summary>
+    static int ClearPixels(ReadOnlySpan<byte> alphaBlock)
+    {
+        Span<int> palette = stackalloc int[8];
+        Bc3Blocks.AlphaPalette(alphaBlock[0], alphaBlock[1], palette);
+        ulong bits = 0;
+        for (int i = 0; i < 6; i++) bits |= (ulong)alphaBlock[2 + i] << (8 * i);
+        int clear = 0;
+        for (int i = 0; i < 16; i++)
+            if (palette[(int)(bits >> (3 * i)) & 7] == 0) clear |= 1 << i;
+        return clear;
     }
 
     static void EncodeAlpha(ReadOnlySpan<byte> pixels, Span<byte> block)
@@ -166,6 +182,68 @@ public static class Bc3Encoder
         best.CopyTo(block);
     }
 
+    /// <summary>
+    /// A block where some pixels are transparent. Blended premultiplied, whatever colour such a pixel
+    /// keeps is added to what lies beneath it, so one end is black and those pixels take it; the other
+    /// end is fitted to the rest, which lie on the line from black through it (an edge fading out does).
+    /// </summary>
+    static void EncodeColourOverBlack(ReadOnlySpan<byte> pixels, int clear, Span<byte> block)
+    {
+        Span<float> c = stackalloc float[48];
+        for (int i = 0; i < 48; i++) c[i] = pixels[i / 3 * 4 + i % 3];
+
+        // The direction from black the colours lie along most, by power iteration on their second
+        // moments about black; the end then reaches the farthest of them along it.
+        float xx = 0, xy = 0, xz = 0, yy = 0, yz = 0, zz = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            if ((clear & (1 << i)) != 0) continue;
+            float r = c[i * 3], g = c[i * 3 + 1], b = c[i * 3 + 2];
+            xx += r * r; xy += r * g; xz += r * b; yy += g * g; yz += g * b; zz += b * b;
+        }
+        float ar = 1, ag = 1, ab = 1;
+        for (int k = 0; k < 8; k++)
+        {
+            float nr = xx * ar + xy * ag + xz * ab, ng = xy * ar + yy * ag + yz * ab, nb = xz * ar + yz * ag + zz * ab;
+            float len = MathF.Sqrt(nr * nr + ng * ng + nb * nb);
+            if (len < 1e-6f) break;
+            ar = nr / len; ag = ng / len; ab = nb / len;
+        }
+        float hi = 0;
+        for (int i = 0; i < 16; i++)
+            if ((clear & (1 << i)) == 0) hi = Math.Max(hi, c[i * 3] * ar + c[i * 3 + 1] * ag + c[i * 3 + 2] * ab);
+        Span<float> end = [ar * hi, ag * hi, ab * hi];
+
+        Span<byte> best = stackalloc byte[8];
+        Span<byte> tryBlock = stackalloc byte[8];
+        Span<int> picks = stackalloc int[16];
+        Span<float> bestEnd = stackalloc float[3];
+        long bestError = long.MaxValue;
+        ReadOnlySpan<float> weight = [1f, 0f, 2f / 3f, 1f / 3f];
+        for (int round = 0; round < 3; round++)
+        {
+            long error = ColourTry(pixels, Pack565(end[0], end[1], end[2]), 0, tryBlock, picks, clear);
+            if (error < bestError) { bestError = error; tryBlock.CopyTo(best); end.CopyTo(bestEnd); }
+            if (error == 0) break;
+            // The end that fits best by least squares, given the share of it each pixel chose.
+            float ww = 0, wr = 0, wg = 0, wb = 0;
+            for (int i = 0; i < 16; i++)
+            {
+                if ((clear & (1 << i)) != 0) continue;
+                float w = weight[picks[i]];
+                ww += w * w; wr += w * c[i * 3]; wg += w * c[i * 3 + 1]; wb += w * c[i * 3 + 2];
+            }
+            if (ww < 1e-6f) break;
+            end[0] = wr / ww; end[1] = wg / ww; end[2] = wb / ww;
+        }
+        for (int mask = 0; mask < 8 && bestError > 0; mask++)
+        {
+            long error = ColourTry(pixels, PackDirected(bestEnd[0], bestEnd[1], bestEnd[2], mask), 0, tryBlock, picks, clear);
+            if (error < bestError) { bestError = error; tryBlock.CopyTo(best); }
+        }
+        best.CopyTo(block);
+    }
+
     /// <summary>An end in RGB565, each channel rounded down or up as the bits of <paramref name="up"/> say (red, green, blue).</summary>
     static int PackDirected(float r, float g, float b, int up)
     {
@@ -203,7 +281,11 @@ public static class Bc3Encoder
         return (R << 11) | (G << 5) | B;
     }
 
-    static long ColourTry(ReadOnlySpan<byte> pixels, int c0, int c1, Span<byte> block, Span<int> picks)
+    /// <summary>
+    /// Indices for the ends, each pixel the nearest of the four colours, and their squared error.
+    /// The pixels of <paramref name="clear"/> take the second end (black, where it is used) and add no error.
+    /// </summary>
+    static long ColourTry(ReadOnlySpan<byte> pixels, int c0, int c1, Span<byte> block, Span<int> picks, int clear = 0)
     {
         Span<int> palette = stackalloc int[12];
         Bc3Blocks.ColourPalette(c0, c1, palette);
@@ -211,6 +293,12 @@ public static class Bc3Encoder
         long error = 0;
         for (int i = 0; i < 16; i++)
         {
+            if ((clear & (1 << i)) != 0)
+            {
+                picks[i] = 1;
+                bits |= 1u << (2 * i);
+                continue;
+            }
             int r = pixels[i * 4], g = pixels[i * 4 + 1], b = pixels[i * 4 + 2];
             int pick = 0, pickError = int.MaxValue;
             for (int k = 0; k < 4; k++)
