@@ -53,7 +53,8 @@ sealed class PostgresCluster : IDisposable
             : null;
         if (bin is null) { _why = "no PostgreSQL binaries under /usr/lib/postgresql/*/bin (install Debian's postgresql)"; return null; }
         bool asPostgres = Environment.UserName == "root";
-        string dir = Directory.CreateTempSubdirectory("seventails-pg-").FullName;
+        SweepStale();
+        string dir = Directory.CreateTempSubdirectory(Prefix).FullName;
         if (asPostgres) Run("chown", ["-R", "postgres", dir], false);
         int port = FreePort();
         try
@@ -68,6 +69,23 @@ sealed class PostgresCluster : IDisposable
             return null;
         }
         return new PostgresCluster(bin, dir, asPostgres, port);
+    }
+
+    const string Prefix = "seventails-pg-";
+
+    /// <summary>
+    /// Removes the folders of earlier runs whose server is gone: the test host ends the process soon
+    /// after the tests, often before the stop and the removal are through. A running server's folder
+    /// (it has its postmaster.pid) is left alone, so runs side by side keep theirs.
+    /// </summary>
+    static void SweepStale()
+    {
+        foreach (var old in Directory.GetDirectories(Path.GetTempPath(), Prefix + "*"))
+        {
+            if (File.Exists(Path.Combine(old, "data", "postmaster.pid"))) continue;
+            if (Directory.GetLastWriteTimeUtc(old) > DateTime.UtcNow.AddMinutes(-2)) continue; // one being made now
+            try { Directory.Delete(old, true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     static int FreePort()
@@ -97,6 +115,11 @@ sealed class PostgresCluster : IDisposable
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         try { Run(Path.Combine(_bin, "pg_ctl"), ["-D", Path.Combine(_dir, "data"), "-m", "immediate", "-w", "stop"], _asPostgres); }
         catch (InvalidOperationException) { }
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        // The server's last files may still be going away as the stop returns: try a few times.
+        for (int tries = 0; tries < 20 && Directory.Exists(_dir); tries++)
+        {
+            try { Directory.Delete(_dir, true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Thread.Sleep(100); }
+        }
     }
 }
