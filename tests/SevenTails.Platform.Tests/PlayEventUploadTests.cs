@@ -14,7 +14,7 @@ namespace SevenTails.Platform.Tests;
 /// </summary>
 public sealed class PlayEventUploadTests : IDisposable
 {
-    const string Device = "0123456789abcdef0123456789abcdef";
+    internal const string Device = "0123456789abcdef0123456789abcdef";
     readonly TempFolder _data = new();
     readonly ServedBackend _backend = new(null, null, "--Events:BatchesPerDevicePerMinute", "60000");
     readonly GameLog _log = new(null, toConsole: false);
@@ -113,13 +113,62 @@ public sealed class PlayEventUploadTests : IDisposable
         var counting = new Counting { LoseReplyOf = 0 };
         var (events, uploader) = Run(counting);
         Record(events, 300);
+        Until(() => LinesIn(events.Folder) == 300, "the events to be written"); // so they go in one batch
         uploader.Start();
-        Until(() => uploader.Sent == 1, "the batch to be sent again");
+        Until(() => uploader.Sent == 1 && Stored == 300, "the batch to be sent again");
         uploader.Dispose();
         events.Dispose();
 
         Assert.Equal(600, counting.Events);
         Assert.Equal(300, Stored);
+    }
+
+    /// <summary>The uploader in a process of its own (the test assembly run as a program), killed mid-upload and started again.</summary>
+    static System.Diagnostics.Process Uploader(string folder, string url, int record)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { typeof(ReporterProgram).Assembly.Location, ReporterProgram.Upload, folder, url, record.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        var child = System.Diagnostics.Process.Start(start)!;
+        Assert.Equal("uploading", child.StandardOutput.ReadLine());
+        return child;
+    }
+
+    internal static int LinesIn(string folder) =>
+        PlayEventFile.Pieces(folder).Sum(p => File.ReadAllBytes(p.Path).Count(b => b == (byte)'\n'));
+
+    [Fact]
+    public void A_game_killed_in_the_middle_of_an_upload_sends_on_from_its_cursor_and_nothing_is_stored_twice()
+    {
+        const int Recorded = 20_000;
+        string url = _backend.Url + "/v1/events";
+        using (var first = Uploader(Analytics, url, Recorded))
+        {
+            try { Until(() => _backend.Counts.Received >= 3000, "the first batches to arrive"); }
+            finally
+            {
+                first.Kill(); // SIGKILL, wherever it is: mid-request, or between the reply and the cursor
+                first.WaitForExit();
+            }
+        }
+        long atKill = _backend.Counts.Received;
+        using (var again = Uploader(Analytics, url, 0))
+        {
+            try { Until(() => Stored == Recorded, "the rest to arrive after the restart"); }
+            finally
+            {
+                again.Kill();
+                again.WaitForExit();
+            }
+        }
+
+        var (received, duplicates) = _backend.Counts;
+        Console.WriteLine($"kill: {atKill} events received before the kill, {received} in all, {duplicates} of them sent again");
+        Assert.Equal(Recorded, Stored);
+        // At most the one batch that was on its way when the game was killed comes again.
+        Assert.InRange(duplicates, 0, PlayEventUploader.MaxEvents);
+        Assert.Equal(Recorded + duplicates, received);
     }
 
     [Theory]

@@ -10,6 +10,7 @@ namespace SevenTails.Platform.Tests;
 static class ReporterProgram
 {
     public const string Report = "report";
+    public const string Upload = "upload";
 
     public static int Main(string[] args)
     {
@@ -26,7 +27,21 @@ static class ReporterProgram
                 if (n % 256 == 0) Thread.Yield();
             }
         }
-        Console.Error.WriteLine($"usage: {Report} DATA-DIR");
+        if (args is [Upload, var folder, var url, var count])
+        {
+            // Records the events once (the first run), then sends until killed.
+            using var log = new GameLog(null, toConsole: false);
+            var events = new PlayEventFile(folder, log, () => PlayEventUploadTests.Device) { Consent = true };
+            int n = int.Parse(count, System.Globalization.CultureInfo.InvariantCulture);
+            for (int i = 0; i < n; i++) events.Record(Analytics.PlayEvent.Tap(1, 1, i % 640, 300, false));
+            // Every event on disk before the sending starts, so the kill meets only the upload.
+            while (PlayEventUploadTests.LinesIn(events.Folder) < n) Thread.Sleep(5);
+            using var uploader = new PlayEventUploader(events, new Uri(url), log, () => true, () => PlayEventUploadTests.Device, TimeSpan.FromMilliseconds(5));
+            uploader.Start();
+            Console.WriteLine("uploading");
+            Thread.Sleep(Timeout.Infinite);
+        }
+        Console.Error.WriteLine($"usage: {Report} DATA-DIR | {Upload} ANALYTICS-DIR URL COUNT");
         return 2;
     }
 }

@@ -27,6 +27,11 @@ public sealed class CommitQueue : IAsyncDisposable
         _writer = Task.Run(WriteLoop);
     }
 
+    long _received, _duplicates;
+
+    /// <summary>Events taken by this instance since it started, and how many of them were stored before (sent again).</summary>
+    public (long Received, long Duplicates) Counts => (Interlocked.Read(ref _received), Interlocked.Read(ref _duplicates));
+
     /// <summary>Stores <paramref name="events"/>; the result is how many were new (the rest were stored before).</summary>
     public Task<int> AppendAsync(IReadOnlyList<PlayEvent> events)
     {
@@ -57,6 +62,8 @@ public sealed class CommitQueue : IAsyncDisposable
                     int added = 0;
                     for (int i = 0; i < p.Events.Count; i++) if (isNew[at + i]) added++;
                     at += p.Events.Count;
+                    Interlocked.Add(ref _received, p.Events.Count);
+                    Interlocked.Add(ref _duplicates, p.Events.Count - added);
                     p.Done.SetResult(added);
                 }
             }

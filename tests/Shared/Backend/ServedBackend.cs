@@ -31,6 +31,8 @@ sealed class ServedBackend : IDisposable
     public string Url { get; }
     public HttpClient Http { get; }
     public IEventStore Store => _app.Services.GetRequiredService<IEventStore>();
+    /// <summary>Events received so far, and how many of them had been stored before.</summary>
+    public (long Received, long Duplicates) Counts => _app.Services.GetRequiredService<CommitQueue>().Counts;
 
     public List<PlayEvent> Stored()
     {
