@@ -209,7 +209,9 @@ public sealed class InputState
     /// <summary>True while injected controller presses or a held stick wait to be played out.</summary>
     public bool HasPendingKeyHolds => _heldKeys.Count > 0;
 
-    public bool HasPendingPadEvents => _injectedPad.Count > 0 || _injectedHeld != PadButton.None || _injectedStickSeconds > 0;
+    public bool HasPendingPadEvents => _injectedPad.Count > 0 || _injectedHeld != PadButton.None || _injectedStickSeconds > 0 || _stickInjectedNow;
+
+    bool _stickInjectedNow;
 
     bool _scriptedPad;
 
@@ -269,7 +271,8 @@ public sealed class InputState
         if (_injectedHeld != PadButton.None) _injectedHeld = PadButton.None; // the injected press is let go
         else if (_injectedPad.TryDequeue(out var press)) { _injectedHeld = press; _scriptedPad = true; }
         float sx = _frame.StickX, sy = _frame.StickY;
-        if (_injectedStickSeconds > 0)
+        _stickInjectedNow = _injectedStickSeconds > 0;
+        if (_stickInjectedNow)
         {
             sx = _injectedStickX;
             sy = _injectedStickY;

@@ -77,6 +77,7 @@ public sealed class KeyCommands : Component
             _ring?.Hide();
             if (wasUp && !top.KeepsOwnFocus && input.LastDevice != InputDevice.Pointer) Ring.Move(top, 1);
         }
+        if (top.OwnFocusMark is { } mark) mark.Visible = input.LastDevice != InputDevice.Pointer;
         if (start && top is not SettingsWin)
         {
             UIManager.Instance.ShowWind(SettingsWin.WindowName);

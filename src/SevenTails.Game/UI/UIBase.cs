@@ -60,6 +60,9 @@ public abstract class UIBase : UIWindow
     /// <summary>A window that draws its own keyboard focus (its rows, its two answers): the focus ring leaves it alone.</summary>
     public virtual bool KeepsOwnFocus => false;
 
+    /// <summary>The mark such a window draws on its focus: shown only while the keys or a controller are in use.</summary>
+    public virtual UIObject? OwnFocusMark => null;
+
     protected override void OnInit()
     {
         base.OnInit();

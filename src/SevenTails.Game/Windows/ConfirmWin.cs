@@ -84,6 +84,8 @@ public sealed class ConfirmWin : UIBase
     /// <summary>Tab and the arrow keys move the focus to the other answer.</summary>
     public override bool KeepsOwnFocus => true;
 
+    public override UIObject? OwnFocusMark => Card.GetChild("focus");
+
     public override bool TakeKey(Engine.Key key)
     {
         Focus(!_yesFocused);

@@ -165,6 +165,8 @@ public sealed class SettingsWin : UIBase
 
     public override bool KeepsOwnFocus => true;
 
+    public override UIObject? OwnFocusMark => Card.GetChild("focus");
+
     public override bool TakeKey(Key key)
     {
         switch (key)
