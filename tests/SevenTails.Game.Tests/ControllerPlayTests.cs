@@ -261,4 +261,24 @@ public class ControllerPlayTests
         Assert.Equal(sounds, game.Audio.OneShots.Count + game.Audio.Started.Count);
         Assert.Equal(before, Look(scene));
     }
+
+    [Fact]
+    public void A_controller_lost_in_a_level_leaves_it_as_it_was_and_the_next_press_plays_on()
+    {
+        using var game = new BootedGame(true, "guide=0");
+        game.EnterLevel(1);
+        game.SkipDialogue();
+        var cursor = Commands(game).Cursor;
+        game.Play("stick 0.5 0.5 0.3");
+        var lm = LevelManager.Instance;
+        var before = (lm.Hp, lm.curStep, cursor.X, cursor.Y);
+        game.Play("pad unplug\nwait 2\nexpectlog the controller in use was lost");
+        Assert.Equal(before, (lm.Hp, lm.curStep, cursor.X, cursor.Y));
+        Assert.True(((LevelContentWin)UIManager.Instance.GetWindow(Win)!).SceneTakesCursor);
+        Assert.False(game.Runtime.Input.PadConnected);
+        game.Play("pad A\nwait 1.5"); // a tap on the open scene: a wrong one
+        Assert.Equal(before.Hp - 1, lm.Hp);
+        Assert.Equal(1, game.Runtime.Input.RumbleCount);
+        Assert.Empty(game.Errors);
+    }
 }

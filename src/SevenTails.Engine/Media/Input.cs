@@ -209,7 +209,7 @@ public sealed class InputState
     /// <summary>True while injected controller presses or a held stick wait to be played out.</summary>
     public bool HasPendingKeyHolds => _heldKeys.Count > 0;
 
-    public bool HasPendingPadEvents => _injectedPad.Count > 0 || _injectedHeld != PadButton.None || _injectedStickSeconds > 0 || _stickInjectedNow;
+    public bool HasPendingPadEvents => _injectedPad.Count > 0 || _injectedHeld != PadButton.None || _injectedStickSeconds > 1e-4f || _stickInjectedNow;
 
     bool _stickInjectedNow;
 
@@ -231,7 +231,7 @@ public sealed class InputState
         for (int i = _heldKeys.Count - 1; i >= 0; i--)
         {
             var (key, left) = _heldKeys[i];
-            if (left <= 0) { _heldKeys.RemoveAt(i); continue; }
+            if (left <= 1e-4f) { _heldKeys.RemoveAt(i); continue; }
             _frame.KeysHeld.Add(key);
             _heldKeys[i] = (key, left - deltaTime);
         }
@@ -271,7 +271,8 @@ public sealed class InputState
         if (_injectedHeld != PadButton.None) _injectedHeld = PadButton.None; // the injected press is let go
         else if (_injectedPad.TryDequeue(out var press)) { _injectedHeld = press; _scriptedPad = true; }
         float sx = _frame.StickX, sy = _frame.StickY;
-        _stickInjectedNow = _injectedStickSeconds > 0;
+        // Within a tenth of a millisecond counts as run out: frame times do not add up exactly.
+        _stickInjectedNow = _injectedStickSeconds > 1e-4f;
         if (_stickInjectedNow)
         {
             sx = _injectedStickX;
