@@ -174,7 +174,7 @@ public class ControllerPlayTests
     [InlineData("levels", "pad B", "-", "waitgone LevelSelectWin/n5 5\nwaitfor MainWin/Btn_start 5")]
     [InlineData("dialogue", "pad Down|pad Down|pad Down", "Btn_Tips", "")]
     [InlineData("hint", "pad Down", "n46/CloseButton", "")]
-    [InlineData("hint", "pad Down|pad Down", "n46/Btn_UseTikets", "")]
+    [InlineData("hint", "pad Down|pad Down", "n46/Btn_Watchwz", "")] // the stamina bar (the layout names it so), not its icon too
     [InlineData("hint", "pad Down|pad A", "-", "wait 0.5\nexpect LevelContentWin#Tips 0")]
     [InlineData("hint", "pad B", "-", "wait 0.5\nexpect LevelContentWin#Tips 0")]
     [InlineData("panel", "key Tab|key Tab", "n45/left", "")]

@@ -6,7 +6,7 @@ namespace SevenTails.Game.UI;
 /// <summary>
 /// The keyboard and controller focus of a window that keeps none of its own: the buttons a pointer
 /// could click now (shown, touchable, not covered at their centre, so a popup's buttons and not those
-/// under it), in reading order, top row first and left to right. The ring is drawn above everything,
+/// under it; of two overlapping ones, the larger), in reading order, top row first and left to right. The ring is drawn above everything,
 /// a dark frame around a light one so that it shows on any background, and only while the keys or a
 /// controller are in use.
 /// </summary>
@@ -14,9 +14,10 @@ public sealed class FocusRing
 {
     /// <summary>Buttons whose tops lie this close count as one row.</summary>
     const float RowBand = 24;
-    const float Outer = 6, Inner = 3, Gap = 4;
+    const float Outer = 8, Inner = 4, Gap = 4;
 
     readonly List<UIObject> _items = new(16);
+    readonly Dictionary<UIObject, RectF> _extents = new(ReferenceEqualityComparer.Instance);
     readonly UIComponent _ring;
     UIObject? _focused;
 
@@ -37,8 +38,29 @@ public sealed class FocusRing
     public IReadOnlyList<UIObject> Items(UIWindow window)
     {
         _items.Clear();
+        _extents.Clear();
         var stage = window.Stage;
         Collect(window, stage);
+        // A button drawn over another that does the same (an icon on its bar) is one stop: the larger.
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var r = _items[i].GlobalBounds;
+            for (int j = 0; j < _items.Count; j++)
+            {
+                if (j == i) continue;
+                var q = _items[j].GlobalBounds;
+                bool overlap = r.X < q.Right && q.X < r.Right && r.Y < q.Bottom && q.Y < r.Bottom;
+                if (overlap && q.Width * q.Height > r.Width * r.Height)
+                {
+                    // The ring goes round both.
+                    var u = _extents.TryGetValue(_items[j], out var e) ? e : q;
+                    float x0 = Math.Min(u.X, r.X), y0 = Math.Min(u.Y, r.Y);
+                    _extents[_items[j]] = new RectF(x0, y0, Math.Max(u.Right, r.Right) - x0, Math.Max(u.Bottom, r.Bottom) - y0);
+                    _items.RemoveAt(i);
+                    break;
+                }
+            }
+        }
         _items.Sort((a, b) =>
         {
             var ra = a.GlobalBounds; var rb = b.GlobalBounds;
@@ -100,7 +122,7 @@ public sealed class FocusRing
         }
         var root = _ring.Stage.Root;
         if (_ring.Parent is null || root.GetChildIndex(_ring) != root.NumChildren - 1) root.AddChild(_ring);
-        var r = _focused.GlobalBounds;
+        var r = _extents.TryGetValue(_focused, out var whole) ? whole : _focused.GlobalBounds;
         float x = r.X - Gap - Outer, y = r.Y - Gap - Outer, w = r.Width + 2 * (Gap + Outer), h = r.Height + 2 * (Gap + Outer);
         _ring.SetXY(x, y);
         _ring.SetSize(w, h);

@@ -68,15 +68,20 @@ public sealed class KeyCommands : Component
             }
         }
         _cursor?.Hide();
-        if (top is null) { _ring?.Hide(); return; }
-        if (!ReferenceEquals(top, _ringWindow))
+        // A window of the platform's (an ad's panel or its video break) over the game's: the ring
+        // alone serves its buttons, as a pointer would find them.
+        var over = TopAnyWindow(Stage.Current);
+        if (over is not null && over is not UIBase)
         {
-            // A new top window: the ring, if it was up, starts on its first button.
-            bool wasUp = _ring?.Focused is not null;
-            _ringWindow = top;
-            _ring?.Hide();
-            if (wasUp && !top.KeepsOwnFocus && input.LastDevice != InputDevice.Pointer) Ring.Move(top, 1);
+            NewRingWindow(over, input);
+            var key = FocusKey(input);
+            if (key != Key.None) Ring.Move(over, key is Key.Up or Key.Left ? -1 : 1);
+            else if (advance && _ring?.Focused is { } pressed) Stage.Current.Click(pressed);
+            _ring?.Follow(over);
+            return;
         }
+        if (top is null) { _ring?.Hide(); return; }
+        NewRingWindow(top, input);
         if (top.OwnFocusMark is { } mark) mark.Visible = input.LastDevice != InputDevice.Pointer;
         if (start && top is not SettingsWin)
         {
@@ -95,6 +100,16 @@ public sealed class KeyCommands : Component
             if (target is not null) Stage.Current.Click(target);
         }
         _ring?.Follow(TopWindow(Stage.Current));
+    }
+
+    /// <summary>A new top window: the ring, if it was up, starts on its first button.</summary>
+    void NewRingWindow(UIWindow top, InputState input)
+    {
+        if (ReferenceEquals(top, _ringWindow)) return;
+        bool wasUp = _ring?.Focused is not null;
+        _ringWindow = top;
+        _ring?.Hide();
+        if (wasUp && top is not UIBase { KeepsOwnFocus: true } && input.LastDevice != InputDevice.Pointer) Ring.Move(top, 1);
     }
 
     void SceneFrame(LevelContentWin level, InputState input, bool advance, bool back)
@@ -125,13 +140,28 @@ public sealed class KeyCommands : Component
         return MathF.Abs(sx) > MathF.Abs(sy) ? (sx < 0 ? Key.Left : Key.Right) : (sy < 0 ? Key.Up : Key.Down);
     }
 
+    /// <summary>The window drawn above the others, the game's or the platform's, unless it is hiding.</summary>
+    static UIWindow? TopAnyWindow(Stage stage)
+    {
+        var root = stage.Root;
+        for (int i = root.NumChildren - 1; i >= 0; i--)
+            if (root.GetChildAt(i) is UIWindow { IsVisibleSelf: true } window && !IsAdPanel(window, stage)) return window.IsHiding ? null : window;
+        return null;
+    }
+
+    /// <summary>
+    /// A platform's window smaller than the stage (a banner, a feed ad) stands beside the game's
+    /// windows, not over them: the keys and the ring pass it by for the game's top window.
+    /// </summary>
+    static bool IsAdPanel(UIWindow window, Stage stage) => window is not UIBase && (window.Width < stage.Width || window.Height < stage.Height);
+
     /// <summary>The game window drawn above the others, unless it is hiding.</summary>
     public static UIBase? TopWindow(Stage stage)
     {
         var root = stage.Root;
         for (int i = root.NumChildren - 1; i >= 0; i--)
         {
-            if (root.GetChildAt(i) is not UIWindow window || !window.IsVisibleSelf) continue;
+            if (root.GetChildAt(i) is not UIWindow window || !window.IsVisibleSelf || IsAdPanel(window, stage)) continue;
             return window is UIBase { IsHiding: false } game ? game : null;
         }
         return null;
