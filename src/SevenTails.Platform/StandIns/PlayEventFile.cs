@@ -48,8 +48,6 @@ public sealed class PlayEventFile : IPlayEvents, IDisposable
     public string Folder { get; }
     /// <summary>This run's play session.</summary>
     public Guid Session => _session;
-    /// <summary>Tells the uploader that lines were written (it may send them sooner).</summary>
-    public event Action? Written;
 
     public bool Consent
     {
@@ -146,7 +144,6 @@ public sealed class PlayEventFile : IPlayEvents, IDisposable
                     try { _piece.Flush(); }
                     catch (IOException ex) { Fail(ex); }
                 }
-                Written?.Invoke();
             }
         }
         finally

@@ -37,7 +37,6 @@ public sealed class PlayEventUploader : IDisposable
     readonly HttpClient _http;
     readonly ResiliencePipeline<HttpResponseMessage> _send;
     readonly CancellationTokenSource _stop = new();
-    readonly SemaphoreSlim _wake = new(0);
     readonly ManualResetEventSlim _done = new(false);
     bool _started;
 
@@ -61,7 +60,6 @@ public sealed class PlayEventUploader : IDisposable
             })
             .AddTimeout(TimeSpan.FromSeconds(15))
             .Build();
-        events.Written += Wake;
     }
 
     string Cursor => Path.Combine(_events.Folder, CursorFile);
@@ -75,12 +73,6 @@ public sealed class PlayEventUploader : IDisposable
         if (_started) return;
         _started = true;
         Task.Run(Loop);
-    }
-
-    /// <summary>Asks for a look at once instead of at the next interval.</summary>
-    public void Wake()
-    {
-        if (_wake.CurrentCount == 0) _wake.Release();
     }
 
     async Task Loop()
@@ -108,7 +100,7 @@ public sealed class PlayEventUploader : IDisposable
                 }
                 // After a round that failed, wait longer each time (up to five minutes); after a good one, as usual.
                 pause = ok ? _every : TimeSpan.FromTicks(Math.Min(LongestPause.Ticks, pause.Ticks * 2));
-                try { await _wake.WaitAsync(pause, _stop.Token); }
+                try { await Task.Delay(pause, _stop.Token); }
                 catch (OperationCanceledException) { return; }
             }
         }
@@ -165,13 +157,13 @@ public sealed class PlayEventUploader : IDisposable
         file.Position = offset;
         var buffer = new byte[Math.Min(MaxBytes, file.Length - offset)];
         int n = file.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        int start = 0, bytes = 0;
+        int start = 0;
         long end = offset;
         for (int i = 0; i < n && lines.Count < MaxEvents; i++)
         {
             if (buffer[i] != (byte)'\n') continue;
             var line = buffer.AsSpan(start, i - start);
-            if (IsEvent(line)) { lines.Add(line.ToArray()); bytes += line.Length + 1; }
+            if (IsEvent(line)) lines.Add(line.ToArray());
             else _log.Error($"play events: a damaged line in {path} at byte {offset + start} is left out");
             start = i + 1;
             end = offset + start;
@@ -252,7 +244,6 @@ public sealed class PlayEventUploader : IDisposable
     /// <summary>Stops sending; a batch on its way is given up (it is sent again next time). Waits at most a second.</summary>
     public void Dispose()
     {
-        _events.Written -= Wake;
         if (!_stop.IsCancellationRequested) _stop.Cancel();
         if (_started) _done.Wait(TimeSpan.FromSeconds(1));
         _http.Dispose();
