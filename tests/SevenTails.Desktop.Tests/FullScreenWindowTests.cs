@@ -122,7 +122,7 @@ public class FullScreenWindowTests
     }
 
     /// <summary>A virtual screen of 1280 x 720 on a display number of its own.</summary>
-    static string StartScreen(List<Process> started)
+    internal static string StartScreen(List<Process> started)
     {
         for (int attempt = 0; attempt < 5; attempt++)
         {
@@ -134,7 +134,7 @@ public class FullScreenWindowTests
         throw new SkipException("no virtual screen could be started");
     }
 
-    static Process Start(List<Process> started, string? display, string file, params string[] args)
+    internal static Process Start(List<Process> started, string? display, string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -163,7 +163,7 @@ public class FullScreenWindowTests
         return output.Result;
     }
 
-    static bool Until(Func<bool> condition, double seconds)
+    internal static bool Until(Func<bool> condition, double seconds)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
@@ -174,6 +174,6 @@ public class FullScreenWindowTests
         return true;
     }
 
-    static string? Which(string tool) =>
+    internal static string? Which(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 }

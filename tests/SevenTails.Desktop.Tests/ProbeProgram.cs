@@ -13,6 +13,8 @@ static class ProbeProgram
     public const string AudioDeviceProbe = "audio-device-probe";
     /// <summary>Crashes with the message box up, the crash report going to the folder given.</summary>
     public const string CrashBoxProbe = "crash-box-probe";
+    /// <summary>The game in its window with a virtual controller attached and pressed (files in the folder given).</summary>
+    public const string VirtualPadGame = "virtual-pad-game";
 
     public static int Main(string[] args)
     {
@@ -26,6 +28,8 @@ static class ProbeProgram
         }
         if (args is [CrashBoxProbe, string folder])
             return CrashGuard.Run(folder, showDialog: true, () => throw new InvalidOperationException("the probe crashes on purpose"));
+        if (args is [VirtualPadGame, string dir])
+            return VirtualPadTests.RunGame(dir);
         Console.Error.WriteLine($"usage: {AudioDeviceProbe} | {CrashBoxProbe} FOLDER");
         return 2;
     }
