@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using Microsoft.Xna.Framework;
 using SevenTails.Desktop.Rendering;
@@ -13,7 +14,10 @@ namespace SevenTails.Desktop.Tests;
 /// game window in a process once the first is closed, so the window stays open and each test draws
 /// in one frame of it, driven one frame at a time. The test's drawing runs before that frame is
 /// presented, so the back buffer holds exactly what the test drew. Tests are skipped when there is
-/// no display or no window can be made.
+/// no display or no window can be made. The window lives on a thread of its own, and every frame is
+/// run there: MonoGame refuses graphics calls from any thread but the one that made the device, and
+/// the test runner may run one test class on one thread and the next on another (which it did on a
+/// busy machine: "not called on UI thread").
 /// </summary>
 sealed class TestWindow : Microsoft.Xna.Framework.Game
 {
@@ -71,7 +75,7 @@ sealed class TestWindow : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>Runs <paramref name="draw"/> in the next frame of the window.</summary>
-    public static void Run(Action<TestWindow> draw)
+    public static void Run(Action<TestWindow> draw) => OnWindowThread(() =>
     {
         var window = Shared();
         window._draw = draw;
@@ -79,6 +83,33 @@ sealed class TestWindow : Microsoft.Xna.Framework.Game
         window.RunOneFrame();
         if (window._failure is not null) ExceptionDispatchInfo.Throw(window._failure);
         Assert.True(window._draw is null, "the window did not draw a frame");
+    });
+
+    static readonly BlockingCollection<Action> Work = new();
+    static readonly Lazy<Thread> WindowThread = new(() =>
+    {
+        var thread = new Thread(() =>
+        {
+            foreach (var work in Work.GetConsumingEnumerable()) work();
+        }) { IsBackground = true, Name = "test window" };
+        thread.Start();
+        return thread;
+    });
+
+    /// <summary>Runs <paramref name="work"/> on the window's thread and waits for it; what it throws (a skip included) comes back here.</summary>
+    static void OnWindowThread(Action work)
+    {
+        _ = WindowThread.Value;
+        ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        Work.Add(() =>
+        {
+            try { work(); }
+            catch (Exception ex) { failure = ExceptionDispatchInfo.Capture(ex); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
     }
 
     static TestWindow Shared()
