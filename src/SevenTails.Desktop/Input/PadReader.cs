@@ -16,7 +16,7 @@ sealed class PadReader
     internal const int Slots = 4;
     const float DeadZone = 0.2f;
 
-    int _playing = -1;
+    int _playing = -1, _nextSlot;
     PadStyle _style;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     double _rumbleUntil = -1;
@@ -35,11 +35,13 @@ sealed class PadReader
             Apply(frame, _playing, state, null);
             return;
         }
-        for (int i = 0; i < Slots; i++)
+        // With none playing, one slot a frame is looked at for a press: a press lasts several frames,
+        // and a game with no controller pays for one look a frame.
+        _nextSlot = (_nextSlot + 1) % Slots;
+        var free = GamePad.GetState(_nextSlot, GamePadDeadZone.None);
+        if (free.IsConnected && ButtonsOf(free) != PadButton.None)
         {
-            var state = GamePad.GetState(i, GamePadDeadZone.None);
-            if (!state.IsConnected || ButtonsOf(state) == PadButton.None) continue;
-            Apply(frame, i, state, GamePad.GetCapabilities(i).DisplayName);
+            Apply(frame, _nextSlot, free, GamePad.GetCapabilities(_nextSlot).DisplayName);
             return;
         }
         frame.PadConnected = false;
