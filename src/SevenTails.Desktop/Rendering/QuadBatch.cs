@@ -33,23 +33,16 @@ sealed class QuadBatch : IDisposable
     /// <summary>Quads per draw call at most: 16384 vertices, within reach of 16-bit indices.</summary>
     public const int MaxQuads = 4096;
 
-    /// <summary>Rectangles the changed area is gathered into at most: each costs its run of draw calls and its copy.</summary>
-    public const int MaxAreas = 6;
-
-    /// <summary>Opaque parts kept to test the quads beneath against: the largest ones seen.</summary>
-    const int MaxOccluders = 12;
-
     readonly GraphicsDevice _device;
     readonly BasicEffect _effect;
     readonly RasterizerState _rasterizer;
     readonly short[] _indices = new short[MaxQuads * 6];
     // The indices of the quads of one run that show in one area.
     readonly short[] _shown = new short[MaxQuads * 6];
-    readonly List<Rectangle> _areas = new(MaxAreas + 1), _shownAreas = new(MaxAreas + 1);
-    readonly Rectangle[] _occluders = new Rectangle[MaxOccluders];
-    bool[] _visible = new bool[4096];
-    // The part of each shown quad that is not under an opaque part above it, as far as one rectangle can say.
-    Rectangle[] _parts = new Rectangle[4096];
+    readonly FrameDiff _diff = new();
+    readonly Occlusion _occlusion = new();
+    // The changed rectangles as the device takes them, and those the window is to show.
+    readonly List<Rectangle> _areas = new(FrameDiff.MaxAreas + 1), _shownAreas = new(FrameDiff.MaxAreas + 1);
     readonly VertexPositionColorTexture[] _copyQuad = new VertexPositionColorTexture[4];
     Texture2D? _texture;
     int _count;
@@ -65,14 +58,14 @@ sealed class QuadBatch : IDisposable
     {
         public VertexPositionColorTexture[] Vertices = new VertexPositionColorTexture[4096 * 4];
         // Each quad's pixel box and its opaque part (empty for none), clipped, and its run.
-        public Rectangle[] Boxes = new Rectangle[4096];
-        public Rectangle[] Opaque = new Rectangle[4096];
+        public PixelRect[] Boxes = new PixelRect[4096];
+        public PixelRect[] Opaque = new PixelRect[4096];
         // A hash of each quad's texture and corners, so that telling two quads apart is one comparison.
         public int[] Hashes = new int[4096];
         public int[] RunOf = new int[4096];
         public Texture2D?[] Textures = new Texture2D?[64];
         public int[] Starts = new int[64], Counts = new int[64];
-        public Rectangle[] Scissors = new Rectangle[64], RunBoxes = new Rectangle[64];
+        public PixelRect[] Scissors = new PixelRect[64], RunBoxes = new PixelRect[64];
         public int Quads, Runs;
 
         public void Clear()
@@ -82,6 +75,22 @@ sealed class QuadBatch : IDisposable
             Quads = 0;
         }
     }
+
+    /// <summary>Quads of this frame and the last one compared: the same texture, clip and vertices.</summary>
+    readonly struct Match(Frame now, Frame last) : IQuadMatch
+    {
+        public bool Same(int qa, int qb)
+        {
+            if (now.Hashes[qa] != last.Hashes[qb]) return false;
+            int ra = now.RunOf[qa], rb = last.RunOf[qb];
+            return ReferenceEquals(now.Textures[ra], last.Textures[rb]) && now.Scissors[ra] == last.Scissors[rb]
+                && MemoryMarshal.AsBytes(now.Vertices.AsSpan(qa * 4, 4)).SequenceEqual(MemoryMarshal.AsBytes(last.Vertices.AsSpan(qb * 4, 4)));
+        }
+    }
+
+    static PixelRect Pixels(Rectangle r) => new(r.X, r.Y, r.Width, r.Height);
+
+    static Rectangle Device(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
 
     public QuadBatch(GraphicsDevice device)
     {
@@ -182,8 +191,8 @@ sealed class QuadBatch : IDisposable
         float maxY = MathF.Max(MathF.Max(topLeft.Position.Y, topRight.Position.Y), MathF.Max(bottomRight.Position.Y, bottomLeft.Position.Y));
         int left = (int)MathF.Max(MathF.Floor(minX), -1), top = (int)MathF.Max(MathF.Floor(minY), -1);
         int right = (int)MathF.Min(MathF.Ceiling(maxX), 1 << 20), bottom = (int)MathF.Min(MathF.Ceiling(maxY), 1 << 20);
-        f.Boxes[q] = new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
-        f.Opaque[q] = opaque;
+        f.Boxes[q] = new PixelRect(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        f.Opaque[q] = Pixels(opaque);
         f.Hashes[q] = HashCode.Combine(HashCode.Combine(topLeft.Position.X, topLeft.Position.Y, bottomRight.Position.X, bottomRight.Position.Y, topRight.Position.X, bottomLeft.Position.Y),
             topLeft.TextureCoordinate, bottomRight.TextureCoordinate, topLeft.Color.PackedValue, bottomRight.Color.PackedValue, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(texture));
         f.Quads++;
@@ -205,16 +214,16 @@ sealed class QuadBatch : IDisposable
             Array.Resize(ref f.Scissors, r * 2);
             Array.Resize(ref f.RunBoxes, r * 2);
         }
-        var scissor = _device.ScissorRectangle;
+        var scissor = Pixels(_device.ScissorRectangle);
         int start = f.Quads - _count;
-        var box = Rectangle.Empty;
+        var box = PixelRect.Empty;
         for (int q = start; q < f.Quads; q++)
         {
-            var clipped = Rectangle.Intersect(f.Boxes[q], scissor);
+            var clipped = PixelRect.Intersect(f.Boxes[q], scissor);
             f.Boxes[q] = clipped;
-            if (!f.Opaque[q].IsEmpty) f.Opaque[q] = Rectangle.Intersect(f.Opaque[q], clipped);
+            if (!f.Opaque[q].IsEmpty) f.Opaque[q] = PixelRect.Intersect(f.Opaque[q], clipped);
             f.RunOf[q] = r;
-            box = Union(box, clipped);
+            box = PixelRect.Union(box, clipped);
         }
         f.Textures[r] = _texture;
         f.Starts[r] = start;
@@ -233,7 +242,7 @@ sealed class QuadBatch : IDisposable
         DropHidden(_frame);
         var scissor = _device.ScissorRectangle;
         LastFilled = 0;
-        DrawArea(_frame, new Rectangle(0, 0, _width, _height), null);
+        DrawArea(_frame, new PixelRect(0, 0, _width, _height), null);
         _device.ScissorRectangle = scissor;
         _lastInBackBuffer = false;
         Swap();
@@ -251,28 +260,31 @@ sealed class QuadBatch : IDisposable
     {
         Flush();
         DropHidden(_frame);
-        var full = new Rectangle(0, 0, _width, _height);
+        var full = new PixelRect(0, 0, _width, _height);
         bool fresh = !_lastInBackBuffer || _width != _lastWidth || _height != _lastHeight || clear != _lastClear;
-        _areas.Clear();
-        if (fresh) _areas.Add(full);
-        else Changed(_frame, _last, full);
-        if (!keepsBackBuffer && (show || _areas.Count > 0) && !(_areas.Count == 1 && _areas[0] == full))
+        _diff.Clear();
+        if (fresh) _diff.Add(full);
+        else _diff.Compare(_frame.Boxes.AsSpan(0, _frame.Quads), _last.Boxes.AsSpan(0, _last.Quads), full, new Match(_frame, _last));
+        var changed = _diff.Areas;
+        if (!keepsBackBuffer && (show || changed.Count > 0) && !(changed.Count == 1 && changed[0] == full))
         {
-            _areas.Clear();
-            _areas.Add(full);
+            _diff.Clear();
+            _diff.Add(full);
         }
-        var box = Rectangle.Empty;
+        var box = PixelRect.Empty;
         long pixels = 0;
-        foreach (var a in _areas)
+        _areas.Clear();
+        foreach (var a in changed)
         {
-            box = Union(box, a);
-            pixels += (long)a.Width * a.Height;
+            box = PixelRect.Union(box, a);
+            pixels += a.Area;
+            _areas.Add(Device(a));
         }
-        LastChanged = box;
+        LastChanged = Device(box);
         ChangedPixels = pixels;
         LastFilled = 0;
         var scissor = _device.ScissorRectangle;
-        foreach (var a in _areas) DrawArea(_frame, a, clear);
+        foreach (var a in changed) DrawArea(_frame, a, clear);
         _device.ScissorRectangle = scissor;
         _lastInBackBuffer = keepsBackBuffer;
         _lastWidth = _width;
@@ -280,7 +292,7 @@ sealed class QuadBatch : IDisposable
         _lastClear = clear;
         Swap();
         _shownAreas.Clear();
-        if (show) _shownAreas.Add(full);
+        if (show) _shownAreas.Add(Device(full));
         else _shownAreas.AddRange(_areas);
         return _shownAreas;
     }
@@ -296,17 +308,17 @@ sealed class QuadBatch : IDisposable
     void DropHidden(Frame f)
     {
         // Every box lies inside the back buffer: it is clipped to its run's clip, which lies inside it.
-        Visible(f, new Rectangle(0, 0, _width, _height), out _, out int hidden);
+        Visible(f, new PixelRect(0, 0, _width, _height), out _, out int hidden);
         Hidden = hidden;
         if (hidden == 0) return;
         int w = 0, runs = 0;
         for (int r = 0; r < f.Runs; r++)
         {
             int start = w;
-            var box = Rectangle.Empty;
+            var box = PixelRect.Empty;
             for (int q = f.Starts[r], end = q + f.Counts[r]; q < end; q++)
             {
-                if (!_visible[q]) continue;
+                if (!_occlusion.Shows(q)) continue;
                 if (q != w)
                 {
                     Array.Copy(f.Vertices, q * 4, f.Vertices, w * 4, 4);
@@ -315,7 +327,7 @@ sealed class QuadBatch : IDisposable
                     f.Hashes[w] = f.Hashes[q];
                 }
                 f.RunOf[w] = runs;
-                box = Union(box, f.Boxes[w]);
+                box = PixelRect.Union(box, f.Boxes[w]);
                 w++;
             }
             if (w == start) continue;
@@ -332,206 +344,22 @@ sealed class QuadBatch : IDisposable
         DrawCalls = runs;
     }
 
-    /// <summary>
-    /// Marks in <see cref="_visible"/> the quads of the frame that show in <paramref name="area"/>:
-    /// walking down from the top, a quad whose part there lies inside the opaque part of one above it
-    /// is hidden. The part of a shown quad that an opaque part above covers along a whole side is cut
-    /// off in <see cref="_parts"/> (a backdrop beside the edge of a sliding curtain shows in a strip).
-    /// <paramref name="covered"/>: one opaque part covers the whole area; <paramref name="hidden"/>: the quads hidden.
-    /// </summary>
-    void Visible(Frame f, Rectangle area, out bool covered, out int hidden)
-    {
-        int n = f.Quads;
-        if (_visible.Length < n)
-        {
-            _visible = new bool[Math.Max(n, _visible.Length * 2)];
-            _parts = new Rectangle[_visible.Length];
-        }
-        int occluders = 0;
-        hidden = 0;
-        covered = false;
-        for (int q = n - 1; q >= 0; q--)
-        {
-            var box = Rectangle.Intersect(f.Boxes[q], area);
-            bool shows = !box.IsEmpty;
-            for (int k = 0; shows && k < occluders; k++)
-            {
-                var o = _occluders[k];
-                if (o.Contains(box)) shows = false;
-                else if (!o.Intersects(box)) continue;
-                else if (o.Top <= box.Top && o.Bottom >= box.Bottom)
-                {
-                    if (o.Left <= box.Left) box = new Rectangle(o.Right, box.Y, box.Right - o.Right, box.Height);
-                    else if (o.Right >= box.Right) box = new Rectangle(box.X, box.Y, o.Left - box.Left, box.Height);
-                }
-                else if (o.Left <= box.Left && o.Right >= box.Right)
-                {
-                    if (o.Top <= box.Top) box = new Rectangle(box.X, o.Bottom, box.Width, box.Bottom - o.Bottom);
-                    else if (o.Bottom >= box.Bottom) box = new Rectangle(box.X, box.Y, box.Width, o.Top - box.Top);
-                }
-            }
-            _visible[q] = shows;
-            _parts[q] = box;
-            if (!shows)
-            {
-                hidden++;
-                continue;
-            }
-            if (f.Opaque[q].IsEmpty) continue;
-            var opaque = Rectangle.Intersect(f.Opaque[q], area);
-            if (opaque.IsEmpty) continue;
-            AddOccluder(ref occluders, opaque, 2);
-        }
-        for (int k = 0; k < occluders; k++)
-            if (_occluders[k].Contains(area)) covered = true;
-    }
-
-    /// <summary>
-    /// Keeps an opaque part to test the quads beneath against, the largest ones when there are too
-    /// many. Two that meet along a side make a larger one together (the halves of a closed curtain,
-    /// each with its hem, hide the whole window between them, though none of them does alone):
-    /// joined with each kept part, the rectangle their two spans share one way and join the other is
-    /// kept as well when it reaches beyond both, and joined again, <paramref name="depth"/> deep.
-    /// </summary>
-    void AddOccluder(ref int occluders, Rectangle opaque, int depth)
-    {
-        for (int k = 0; k < occluders; k++)
-            if (_occluders[k].Contains(opaque)) return;
-        // Those it contains make room.
-        for (int k = occluders - 1; k >= 0; k--)
-            if (opaque.Contains(_occluders[k])) _occluders[k] = _occluders[--occluders];
-        if (occluders < MaxOccluders) _occluders[occluders++] = opaque;
-        else
-        {
-            int smallest = 0;
-            for (int k = 1; k < occluders; k++)
-                if (Area(_occluders[k]) < Area(_occluders[smallest])) smallest = k;
-            if (Area(opaque) <= Area(_occluders[smallest])) return;
-            _occluders[smallest] = opaque;
-        }
-        if (depth == 0) return;
-        for (int k = 0, kept = occluders; k < kept; k++)
-        {
-            var o = _occluders[k];
-            if (o == opaque) continue;
-            int left = Math.Max(o.Left, opaque.Left), right = Math.Min(o.Right, opaque.Right);
-            int top = Math.Max(o.Top, opaque.Top), bottom = Math.Min(o.Bottom, opaque.Bottom);
-            // Side by side or one above the other, meeting or overlapping.
-            var joined = Rectangle.Empty;
-            if (right > left && bottom >= top) joined = new Rectangle(left, Math.Min(o.Top, opaque.Top), right - left, Math.Max(o.Bottom, opaque.Bottom) - Math.Min(o.Top, opaque.Top));
-            long across = bottom > top && right >= left ? (long)(Math.Max(o.Right, opaque.Right) - Math.Min(o.Left, opaque.Left)) * (bottom - top) : 0;
-            if (across > Area(joined)) joined = new Rectangle(Math.Min(o.Left, opaque.Left), top, Math.Max(o.Right, opaque.Right) - Math.Min(o.Left, opaque.Left), bottom - top);
-            if (!joined.IsEmpty && !o.Contains(joined) && !opaque.Contains(joined)) AddOccluder(ref occluders, joined, depth - 1);
-        }
-    }
-
-    static long Area(Rectangle r) => (long)r.Width * r.Height;
-
-    /// <summary>
-    /// The rectangles where two frames can differ. The quads of both frames are matched in order, the
-    /// same quad with the same quad (each unmatched one is looked for a few places ahead in the other
-    /// frame); the boxes of those left unmatched, in both frames, are the changed area. A pixel outside
-    /// them is under matched quads only, the same ones in the same order in both frames.
-    /// </summary>
-    void Changed(Frame now, Frame last, Rectangle full)
-    {
-        int n = now.Quads, m = last.Quads, i = 0, j = 0;
-        while (i < n && j < m)
-        {
-            if (Same(now, i, last, j)) { i++; j++; continue; }
-            // The nearest match ahead in either frame: what lies before it there is new, or gone.
-            int skipNow = -1, skipLast = -1;
-            for (int d = 1; d <= LookAhead && skipNow < 0 && skipLast < 0; d++)
-            {
-                if (i + d < n && Same(now, i + d, last, j)) skipNow = d;
-                else if (j + d < m && Same(now, i, last, j + d)) skipLast = d;
-            }
-            if (skipNow > 0)
-                for (int k = 0; k < skipNow; k++) AddArea(Rectangle.Intersect(now.Boxes[i++], full));
-            else if (skipLast > 0)
-                for (int k = 0; k < skipLast; k++) AddArea(Rectangle.Intersect(last.Boxes[j++], full));
-            else
-            {
-                // Changed in place (moved, turned, another colour).
-                AddArea(Rectangle.Intersect(now.Boxes[i++], full));
-                AddArea(Rectangle.Intersect(last.Boxes[j++], full));
-            }
-        }
-        while (i < n) AddArea(Rectangle.Intersect(now.Boxes[i++], full));
-        while (j < m) AddArea(Rectangle.Intersect(last.Boxes[j++], full));
-    }
-
-    /// <summary>How far ahead a quad that does not match is looked for in the other frame.</summary>
-    const int LookAhead = 24;
-
-    /// <summary>
-    /// Adds a box to the changed area. Where it overlaps a rectangle already there, the two are joined
-    /// when that adds little, or else only the parts of the box outside it are added (a valance
-    /// dropping over two curtain halves is three rectangles, not the whole window). When there are too
-    /// many, the two whose join grows least are joined, and joining takes over from there.
-    /// </summary>
-    void AddArea(Rectangle box, bool join = false)
-    {
-        if (box.IsEmpty) return;
-        for (int i = 0; i < _areas.Count; i++)
-        {
-            var a = _areas[i];
-            if (!a.Intersects(box)) continue;
-            if (a.Contains(box)) return;
-            var union = Rectangle.Union(a, box);
-            long covered = Area(a) + Area(box) - Area(Rectangle.Intersect(a, box));
-            if (join || Area(union) <= covered + covered / 4 + 4096)
-            {
-                _areas.RemoveAt(i);
-                AddArea(union, join);
-                return;
-            }
-            // The box's parts above, below, left and right of the rectangle.
-            int top = Math.Max(a.Top, box.Top), bottom = Math.Min(a.Bottom, box.Bottom);
-            if (a.Top > box.Top) AddArea(new Rectangle(box.X, box.Y, box.Width, a.Top - box.Top));
-            if (a.Bottom < box.Bottom) AddArea(new Rectangle(box.X, a.Bottom, box.Width, box.Bottom - a.Bottom));
-            if (a.Left > box.Left) AddArea(new Rectangle(box.X, top, a.Left - box.Left, bottom - top));
-            if (a.Right < box.Right) AddArea(new Rectangle(a.Right, top, box.Right - a.Right, bottom - top));
-            return;
-        }
-        _areas.Add(box);
-        if (_areas.Count <= MaxAreas) return;
-        int first = 0, second = 1;
-        long least = long.MaxValue;
-        for (int i = 0; i < _areas.Count; i++)
-        for (int j = i + 1; j < _areas.Count; j++)
-        {
-            long growth = Area(Rectangle.Union(_areas[i], _areas[j])) - Area(_areas[i]) - Area(_areas[j]);
-            if (growth < least) (least, first, second) = (growth, i, j);
-        }
-        var joined = Rectangle.Union(_areas[first], _areas[second]);
-        _areas.RemoveAt(second);
-        _areas.RemoveAt(first);
-        AddArea(joined, join: true);
-    }
-
-    static bool Same(Frame a, int qa, Frame b, int qb)
-    {
-        if (a.Hashes[qa] != b.Hashes[qb]) return false;
-        int ra = a.RunOf[qa], rb = b.RunOf[qb];
-        return ReferenceEquals(a.Textures[ra], b.Textures[rb]) && a.Scissors[ra] == b.Scissors[rb]
-            && MemoryMarshal.AsBytes(a.Vertices.AsSpan(qa * 4, 4)).SequenceEqual(MemoryMarshal.AsBytes(b.Vertices.AsSpan(qb * 4, 4)));
-    }
-
-    static Rectangle Union(Rectangle a, Rectangle b) => a.IsEmpty ? b : b.IsEmpty ? a : Rectangle.Union(a, b);
+    /// <summary>Marks the quads of the frame that show in <paramref name="area"/> (see <see cref="Occlusion"/>).</summary>
+    void Visible(Frame f, PixelRect area, out bool covered, out int hidden) =>
+        _occlusion.Mark(f.Boxes.AsSpan(0, f.Quads), f.Opaque.AsSpan(0, f.Quads), area, out covered, out hidden);
 
     /// <summary>
     /// Clears <paramref name="area"/> to <paramref name="clear"/> (unless an opaque quad covers it all, or
     /// no colour is given) and draws the quads that show in it, each run clipped to it.
     /// </summary>
-    void DrawArea(Frame f, Rectangle area, Color? clear)
+    void DrawArea(Frame f, PixelRect area, Color? clear)
     {
         Visible(f, area, out bool covered, out _);
         if (clear is { } colour && !covered)
         {
             // The device's clear fills the whole back buffer whatever the clip, so a part is cleared by
             // drawing the colour over it.
-            if (area == new Rectangle(0, 0, _width, _height)) ClearWhole(colour);
+            if (area == new PixelRect(0, 0, _width, _height)) ClearWhole(colour);
             else Fill(area, colour);
         }
         _device.BlendState = BlendState.AlphaBlend;
@@ -539,23 +367,23 @@ sealed class QuadBatch : IDisposable
         long filled = 0;
         for (int r = 0; r < f.Runs; r++)
         {
-            var clip = Rectangle.Intersect(f.Scissors[r], area);
+            var clip = PixelRect.Intersect(f.Scissors[r], area);
             if (clip.IsEmpty || !f.RunBoxes[r].Intersects(clip)) continue;
             int start = f.Starts[r], count = f.Counts[r], shown = 0;
             bool opaque = true;
             // The run is clipped to the parts of its quads that show.
-            var parts = Rectangle.Empty;
+            var parts = PixelRect.Empty;
             for (int q = start; q < start + count; q++)
             {
-                if (!_visible[q]) continue;
+                if (!_occlusion.Shows(q)) continue;
                 opaque &= f.Opaque[q] == f.Boxes[q];
                 QuadIndices(_shown, shown++, q - start);
-                var part = Rectangle.Intersect(_parts[q], clip);
-                filled += (long)part.Width * part.Height;
-                parts = Union(parts, part);
+                var part = PixelRect.Intersect(_occlusion.Part(q), clip);
+                filled += part.Area;
+                parts = PixelRect.Union(parts, part);
             }
             if (shown == 0 || parts.IsEmpty) continue;
-            _device.ScissorRectangle = parts;
+            _device.ScissorRectangle = Device(parts);
             // Glyph pages are written to while text is drawn; forgetting the bound texture makes the
             // device bind ours again rather than trust a binding that an upload may have changed.
             _device.Textures[0] = null;
@@ -584,7 +412,7 @@ sealed class QuadBatch : IDisposable
         _device.RasterizerState = _rasterizer;
     }
 
-    void Fill(Rectangle area, Color color) => DrawOpaque(_white ??= White(_device), area, color);
+    void Fill(PixelRect area, Color color) => DrawOpaque(_white ??= White(_device), area, color);
 
     static Texture2D White(GraphicsDevice device)
     {
@@ -594,7 +422,7 @@ sealed class QuadBatch : IDisposable
     }
 
     /// <summary>One quad over a rectangle of the target, replacing what is there (no blending).</summary>
-    void DrawOpaque(Texture2D texture, Rectangle area, Color color)
+    void DrawOpaque(Texture2D texture, PixelRect area, Color color)
     {
         float l = area.Left, t = area.Top, r = area.Right, b = area.Bottom;
         float u0 = l / _width, v0 = t / _height, u1 = r / _width, v1 = b / _height;
@@ -607,7 +435,7 @@ sealed class QuadBatch : IDisposable
         // white texel is white however it is sampled.
         _device.BlendState = BlendState.Opaque;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
-        _device.ScissorRectangle = area;
+        _device.ScissorRectangle = Device(area);
         _device.Textures[0] = null;
         _effect.Texture = texture;
         _effect.CurrentTechnique.Passes[0].Apply();
