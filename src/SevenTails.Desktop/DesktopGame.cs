@@ -31,7 +31,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     readonly FrameStats _stats;
     readonly YoungGeneration _young = new();
     string? _pendingShot;
-    bool _firstFrameDrawn;
+    /// <summary>
+    /// Where the window's start-up is. MonoGame updates once before its loop (<see cref="StartPhase.BeforeLoop"/>);
+    /// the first frame is the setup's picture alone (<see cref="StartPhase.FirstFrame"/>), drawn and
+    /// then presented (<see cref="StartPhase.FirstFrameShowing"/>); the game starts once it is on
+    /// screen (<see cref="StartPhase.Logo"/>), in an update of its own whose frame draws nothing
+    /// (<see cref="StartPhase.Starting"/>), and from the next frame it runs.
+    /// </summary>
+    enum StartPhase { BeforeLoop, FirstFrame, FirstFrameShowing, Logo, Starting, Running }
+
+    StartPhase _phase;
+
+    bool FirstFrameDrawn => _phase >= StartPhase.FirstFrameShowing;
     string? _sizeNote;
     (int Width, int Height) _windowed;
 
@@ -200,9 +211,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         // first frame is the one drawn right after it: the update before the loop is left out, so
         // that nothing of the second frame's work (nor a pause to keep the pace) comes before the
         // first picture.
-        if (!_loopStarted)
+        if (_phase == StartPhase.BeforeLoop)
         {
-            _loopStarted = true;
+            _phase = StartPhase.FirstFrame;
             if (gameTime.TotalGameTime == TimeSpan.Zero) return;
         }
         _pace?.BeforeFrame();
@@ -217,13 +228,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             // The first frame is the setup's first picture alone; the game starts once it is on screen
             // and what its start reads is in, or at the latest half a second after (its readers then
             // do what is left themselves).
-            if (!_firstFrameDrawn) return;
+            if (!FirstFrameDrawn) return;
             if (!MayStart(_readingAhead, _clock.Seconds - _readAheadBegun)) return;
             // The game's start has a frame of its own, and its first tick (every component's first
             // call) comes in the next: together they made one frame of 40 ms and more. The logo stays
             // on screen meanwhile, as nothing is drawn or presented in this frame.
             StartGame();
-            _starting = true;
+            _phase = StartPhase.Starting;
             _stats.PartEnded(FrameStats.Part.Update);
             return;
         }
@@ -294,17 +305,17 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     protected override void Draw(GameTime gameTime)
     {
         if (_render is null) return;
-        if (_starting || (_runtime is null && _firstFrameDrawn))
+        if (_phase == StartPhase.Starting || (_runtime is null && FirstFrameDrawn))
         {
             // The frame that starts the game (or one where it could not start) shows what is there.
-            _starting = false;
+            if (_phase == StartPhase.Starting) _phase = StartPhase.Running;
             _presented = false;
             return;
         }
         // Nothing is seen while the window is minimised or hidden: the game goes on (clocks, sound,
         // updates) but draws nothing until it is back.
         bool hidden = _pace?.IsHidden ?? false;
-        if (hidden && _pendingShot is null && _firstFrameDrawn)
+        if (hidden && _pendingShot is null && FirstFrameDrawn)
         {
             _presented = false;
             return;
@@ -327,7 +338,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         // always show the whole frame; so does a window whose events cannot be heard, twice a second.
         double now = _clock.Seconds;
         bool uncovered = FramePace.TakeUncovered() || (_pace is { HearsWindowEvents: false } && now - _lastPresent > 0.5);
-        bool show = _pendingShot is not null || !_firstFrameDrawn || uncovered || _render.ShowsWhole;
+        bool show = _pendingShot is not null || !FirstFrameDrawn || uncovered || _render.ShowsWhole;
         var areas = _render.DrawFrame(new Color(28, 22, 20), show);
         _stats.Drawn(_render.Quads, _render.ChangedPixels, _render.LastFilled);
         _stats.PartEnded(FrameStats.Part.Send);
@@ -346,17 +357,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             Pending = false;
         }
         base.Draw(gameTime);
-        if (!_firstFrameDrawn)
-        {
-            _firstFrameDrawn = true;
-            _firstFrameEnding = true;
-        }
+        if (!FirstFrameDrawn) _phase = StartPhase.FirstFrameShowing;
     }
 
-    /// <summary>Set from the first frame's drawing to the end of its present.</summary>
-    bool _firstFrameEnding;
-
-    bool _hidden, _presented = true, _loopStarted, _starting;
+    bool _hidden, _presented = true;
     double _lastPresent;
 
     /// <summary>What the game's start reads and the sound device, begun once the first frame is on screen.</summary>
@@ -381,8 +385,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         if (_presented) base.EndDraw();
         _stats.PartEnded(FrameStats.Part.Present);
         _stats.FrameEnded(ScreenName(), _pace?.IsHidden ?? false);
-        if (!_firstFrameEnding) return;
-        _firstFrameEnding = false;
+        if (_phase != StartPhase.FirstFrameShowing) return;
+        _phase = StartPhase.Logo;
         if (_options.BenchFirstFrame)
         {
             // The benchmarks' mark: the first frame is on screen once it has been presented.
