@@ -1,5 +1,8 @@
 #pragma warning disable IDE1006 // names fixed by the stored data and the layouts
 using SevenTails.Engine;
+using SevenTails.Game.Audio;
+using SevenTails.Game.Data;
+using SevenTails.Game.Windows;
 
 namespace SevenTails.Game.Startup;
 
@@ -47,11 +50,11 @@ public sealed partial class GameInit : Component
         var settings = Runtime.Settings;
         defaultPlatform = _defaultPlatform;
         reviewURL = _reviewURL;
-        language = StartLanguage(settings.GetString("language", defaultLanguage), settings.HasKey("language"));
+        language = StartLanguage(settings.GetString(LanguageManager.LanguageKey, defaultLanguage), settings.HasKey(LanguageManager.LanguageKey));
         isDebug = _isDebug;
         // Any stored value other than 1 counts as off.
-        voice = settings.GetInt("voice", 1) == 1;
-        isGuide = settings.GetInt("guide", 1) == 1;
+        voice = settings.GetInt(VoiceManager.VoiceKey, 1) == 1;
+        isGuide = settings.GetInt(LevelContentWin.GuideKey, 1) == 1;
     }
 
     /// <summary>
