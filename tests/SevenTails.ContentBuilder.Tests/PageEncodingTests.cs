@@ -1,5 +1,6 @@
 using SevenTails.ContentBuilder.Art;
 using SevenTails.ContentBuilder.Ui;
+using SevenTails.Engine;
 using SevenTails.Toolkit;
 using Xunit;
 
@@ -50,7 +51,7 @@ public class PageEncodingTests
             return (255, 0, 255, 0);
         });
         var premultiplied = picture.Rgba.ToArray();
-        AtlasPageFile.Premultiply(premultiplied);
+        StraightAlpha.Premultiply(premultiplied);
         var back = RoundTrip(32, 16, premultiplied);
 
         Assert.True(WorstChannel(premultiplied[..(32 * 4 * 4)], back[..(32 * 4 * 4)]) <= 2, "flat colours move by a level or two at most");
@@ -78,7 +79,7 @@ public class PageEncodingTests
             return ((byte)(x * 4), (byte)(y * 4), (byte)(255 - x * 2), a);
         });
         var premultiplied = picture.Rgba.ToArray();
-        AtlasPageFile.Premultiply(premultiplied);
+        StraightAlpha.Premultiply(premultiplied);
         var back = RoundTrip(64, 64, premultiplied);
         long squares = 0;
         for (int i = 0; i < back.Length; i++) squares += (back[i] - premultiplied[i]) * (back[i] - premultiplied[i]);
@@ -103,7 +104,7 @@ public class PageEncodingTests
             return (Channel(0), Channel(1), Channel(2), a);
         });
         var premultiplied = picture.Rgba.ToArray();
-        AtlasPageFile.Premultiply(premultiplied);
+        StraightAlpha.Premultiply(premultiplied);
         var back = RoundTrip(64, 64, premultiplied);
 
         static int BlockOf(int pixel) => pixel % 64 / 4 + pixel / 64 / 4 * 16;

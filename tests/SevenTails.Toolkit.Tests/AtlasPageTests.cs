@@ -249,7 +249,7 @@ public sealed class AtlasPageTests : IDisposable
         var straight = new byte[width * height * 4];
         random.NextBytes(straight);
         var expected = straight.ToArray();
-        AtlasPageFile.Premultiply(expected);
+        StraightAlpha.Premultiply(expected);
         var file = AtlasPageFile.Write(width, height, straight);
         Assert.True(AtlasPageFile.TryReadSize(file, out int w, out int h));
         Assert.Equal((width, height), (w, h));
@@ -273,7 +273,7 @@ public sealed class AtlasPageTests : IDisposable
         var straight = new byte[width * height * 4];
         new Random(7).NextBytes(straight);
         var expected = straight.ToArray();
-        AtlasPageFile.Premultiply(expected);
+        StraightAlpha.Premultiply(expected);
         var (d, r) = new PackageBuilder("Big")
             .AtlasPage("page0", AtlasPageFile.Write(width, height, straight))
             .Image("big", "page0", 0, 0, width, height)

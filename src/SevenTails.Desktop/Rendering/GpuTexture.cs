@@ -17,21 +17,11 @@ public sealed class GpuTexture : ITexture, IDisposable
 
     public void Dispose() => Texture.Dispose();
 
-    /// <summary>
-    /// Straight alpha to premultiplied alpha, into a new array. Filtering premultiplied texels never
-    /// mixes the colour of a transparent texel into its neighbours, so soft edges show no dark fringe.
-    /// </summary>
+    /// <summary>Straight alpha to premultiplied alpha, into a new array (the pixels given are only read).</summary>
     internal static byte[] Premultiply(ReadOnlySpan<byte> rgba)
     {
-        var result = new byte[rgba.Length];
-        for (int i = 0; i + 3 < rgba.Length; i += 4)
-        {
-            int a = rgba[i + 3];
-            result[i] = (byte)((rgba[i] * a + 127) / 255);
-            result[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-            result[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-            result[i + 3] = (byte)a;
-        }
+        var result = rgba.ToArray();
+        StraightAlpha.Premultiply(result);
         return result;
     }
 }

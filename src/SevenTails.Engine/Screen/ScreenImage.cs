@@ -139,15 +139,8 @@ public static class Pictures
         try { image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception ex) when (ex is not OutOfMemoryException) { throw new InvalidDataException($"picture '{name}' cannot be decoded: {ex.Message}"); }
         // Premultiplied in place, the way the renderer blends.
-        var px = image.Data;
-        for (int i = 0; i + 3 < px.Length; i += 4)
-        {
-            int a = px[i + 3];
-            px[i] = (byte)((px[i] * a + 127) / 255);
-            px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
-            px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
-        }
-        return (image.Width, image.Height, px);
+        StraightAlpha.Premultiply(image.Data);
+        return (image.Width, image.Height, image.Data);
     }
 }
 

@@ -208,7 +208,7 @@ internal sealed class AtlasPage
         var png = resources.LoadBytes(page);
         if (png is null) return (null, false);
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
-        AtlasPageFile.Premultiply(image.Data);
+        StraightAlpha.Premultiply(image.Data);
         var block = new PixelBlock(image.Data.Length);
         image.Data.CopyTo(block.Span);
         return (block, false);

@@ -79,7 +79,7 @@ public static class AtlasPageFile
     {
         if (straightRgba.Length != width * height * 4) throw new ArgumentException($"{width} x {height} pixels take {width * height * 4} bytes, not {straightRgba.Length}");
         var premultipliedRgba = straightRgba.ToArray();
-        Premultiply(premultipliedRgba);
+        StraightAlpha.Premultiply(premultipliedRgba);
         var file = new byte[HeaderLength + premultipliedRgba.Length];
         WriteHeader(file, RgbaVersion, Premultiplied | LeftDifferences, width, height);
         var pixels = file.AsSpan(HeaderLength);
@@ -92,22 +92,6 @@ public static class AtlasPageFile
             for (int i = 4; i < row; i++) dst[i] = (byte)(src[i] - src[i - 4]);
         }
         return file;
-    }
-
-    /// <summary>
-    /// Straight alpha to premultiplied alpha, in place. Filtering premultiplied texels never mixes the
-    /// colour of a transparent texel into its neighbours, so soft edges show no dark fringe.
-    /// </summary>
-    public static void Premultiply(Span<byte> rgba)
-    {
-        for (int i = 0; i + 3 < rgba.Length; i += 4)
-        {
-            int a = rgba[i + 3];
-            if (a == 255) continue;
-            rgba[i] = (byte)((rgba[i] * a + 127) / 255);
-            rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-            rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-        }
     }
 
     /// <summary>

@@ -231,7 +231,7 @@ public sealed class UiStage(ContentBuild build)
     internal static byte[] PageFile(Art.AtlasPage page)
     {
         var premultiplied = page.Rgba.ToArray();
-        AtlasPageFile.Premultiply(premultiplied);
+        StraightAlpha.Premultiply(premultiplied);
         return AtlasPageFile.WriteBlocks(page.Width, page.Height, Art.Bc3Encoder.Encode(page.Width, page.Height, premultiplied));
     }
 
