@@ -1,5 +1,6 @@
 using System.Globalization;
 using SevenTails.Engine;
+using SevenTails.Game.Data;
 using SevenTails.Game.Game;
 using SevenTails.Game.UI;
 using SevenTails.Game.Windows;
@@ -272,7 +273,11 @@ public class ControllerPlayTests
         game.Play("stick 0.5 0.5 0.3");
         var lm = LevelManager.Instance;
         var before = (lm.Hp, lm.curStep, cursor.X, cursor.Y);
-        game.Play("pad unplug\nwait 2\nexpectlog the controller in use was lost");
+        game.Play("pad unplug\nwait 0.5\nexpectlog the controller in use was lost");
+        // The player is told on screen, in their language, for a few seconds.
+        Assert.Equal(LanguageManager.Instance.GetString(KeyCommands.ControllerLostText), Commands(game).PadNotice!.Text);
+        game.Play("wait 3");
+        Assert.Null(Commands(game).PadNotice!.Box);
         Assert.Equal(before, (lm.Hp, lm.curStep, cursor.X, cursor.Y));
         Assert.True(((LevelContentWin)UIManager.Instance.GetWindow(Win)!).SceneTakesCursor);
         Assert.False(game.Runtime.Input.PadConnected);

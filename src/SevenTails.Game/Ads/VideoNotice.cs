@@ -8,7 +8,8 @@ namespace SevenTails.Game.Ads;
 /// A line near the bottom of the screen saying that no video can be shown now (text 3500), for
 /// <see cref="ShownSeconds"/>: what the player sees when they asked for a rewarded video and the ad
 /// network has none to play. It takes no taps and stays above the windows while it is up; asked
-/// again while it is up, it starts its time over.
+/// again while it is up, it starts its time over. The same line, with a text of its own, tells
+/// the player that the controller in use was lost (<see cref="Show(int)"/>).
 /// Order: added to the second network's adapter object when first needed; <see cref="Show"/> on the
 /// main thread; each frame it keeps itself in front until its time is up, then it removes itself.
 /// </summary>
@@ -32,10 +33,13 @@ public sealed class VideoNotice : Component
     /// <summary>The text shown, in the language of the moment it was shown.</summary>
     public string? Text => Box is null ? null : _line?.Text;
 
-    public void Show()
+    public void Show() => Show(TextId);
+
+    /// <summary>Shows the line with text <paramref name="textId"/>, in the player's language.</summary>
+    public void Show(int textId)
     {
         var stage = Stage.Current;
-        string text = LanguageManager._instance?.GetString(TextId) ?? "";
+        string text = LanguageManager._instance?.GetString(textId) ?? "";
         if (Box is null)
         {
             _box = new UIComponent(stage) { Name = ObjectName, Touchable = false };

@@ -28,6 +28,14 @@ public sealed class KeyCommands : Component
     /// <summary>The stick counts as a focus move past this tilt, and again once back under the lower one.</summary>
     const float FlickOn = 0.6f, FlickOff = 0.3f;
 
+    /// <summary>The line on screen when the controller in use is lost: plug it back in, or play on with the mouse or keys.</summary>
+    public const int ControllerLostText = 3502;
+
+    Ads.VideoNotice? _padNotice;
+
+    /// <summary>The line on screen when the controller in use was lost (null until it first was).</summary>
+    public Ads.VideoNotice? PadNotice => _padNotice;
+
     FocusRing? _ring;
     SceneCursor? _cursor;
     UIWindow? _ringWindow;
@@ -43,7 +51,11 @@ public sealed class KeyCommands : Component
     {
         var input = Runtime.Input;
         if (!Stage.HasCurrent) return;
-        if (input.PadLost) Runtime.Log.Info("controller: the controller in use was lost; the game waits as it was");
+        if (input.PadLost)
+        {
+            Runtime.Log.Info("controller: the controller in use was lost; the game waits as it was");
+            (_padNotice ??= GameObject.AddComponent<Ads.VideoNotice>()).Show(ControllerLostText);
+        }
         if (input.PointerMoved)
         {
             _ring?.Hide();
