@@ -41,6 +41,7 @@ public sealed partial class LevelContentWin
             .Child<UILabel>("n45", "the settings panel")
             .Children<UIObject>("a button of the settings panel", "n45/left", "n45/right", "n45/Music", "n45/n2")
             .Child<UIButton>("n45/" + MotionToggle, "the reduced-motion toggle")
+            .Children<UITextField>("a caption of the settings panel", "n45/Lable_language", "n45/Lable_sound", "n45/Lable_more", "n36/Lable_leave")
             .Child<UIButton>("n45/Btn_More", "opens the settings screen")
             .Controller("c1", 2, "sound on and off", "n45")
             .Child<UILabel>("GuideDes", "the guide's explanation").Child<UIObject>("Guide", "the guide, hidden when it ends")

@@ -17,6 +17,8 @@ public sealed partial class LevelContentWin
     public const string GuideKey = "guide";
     /// <summary>The stamina pages' ribbon, and their line when the player is low rather than out (from the stamina button).</summary>
     const int StaminaTitleText = 3600, LowStaminaText = 3601;
+    /// <summary>The settings panel's captions: the language, the sound, the settings screen, leaving the level.</summary>
+    const int LanguageCaptionText = 3414, SoundCaptionText = 3602, MoreSettingsText = 3404, LeaveLevelText = 3603;
 
     internal static readonly Dictionary<string, string> LanguageNames = new()
     {
@@ -57,6 +59,10 @@ public sealed partial class LevelContentWin
     {
         var lm = LanguageManager.Instance;
         if (LanguageNames.TryGetValue(lm.curLanguage, out var languageName)) SettingsPanel.Title = languageName;
+        ((UITextField)SettingsChild("Lable_language")).Text = lm.GetString(LanguageCaptionText) ?? "";
+        ((UITextField)SettingsChild("Lable_sound")).Text = lm.GetString(SoundCaptionText) ?? "";
+        ((UITextField)SettingsChild("Lable_more")).Text = lm.GetString(MoreSettingsText) ?? "";
+        ((UITextField)((UIComponent)uiObjs["n36"]).GetChild("Lable_leave")!).Text = lm.GetString(LeaveLevelText) ?? "";
         ((UILabel)HintChild("Btn_Watchwz")).Title = lm.GetString(3007) ?? "";
         ((UILabel)HintChild("Btn_UseTiketswz")).Title = lm.GetString(3008) ?? "";
         ((UITextField)HintChild("n18")).Text = lm.GetString(3009) ?? "";
