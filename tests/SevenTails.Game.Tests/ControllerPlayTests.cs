@@ -263,6 +263,19 @@ public class ControllerPlayTests
         Assert.Equal(before, Look(scene));
     }
 
+    [Theory]
+    [InlineData("rumble=1", 1)]
+    [InlineData("rumble=0", 0)]
+    public void A_wrong_tap_through_the_cursor_rumbles_unless_the_settings_say_not(string pref, int rumbles)
+    {
+        using var game = new BootedGame(true, "guide=0", pref);
+        game.EnterLevel(1);
+        game.SkipDialogue();
+        game.Play("stick 0.5 0.5 0.3\npad A\nwait 1.5"); // a tap on the open scene: a wrong one
+        Assert.Equal(19, LevelManager.Instance.Hp);
+        Assert.Equal(rumbles, game.Runtime.Input.RumbleCount);
+    }
+
     [Fact]
     public void A_controller_lost_in_a_level_leaves_it_as_it_was_and_the_next_press_plays_on()
     {

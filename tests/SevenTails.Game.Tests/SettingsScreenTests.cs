@@ -82,7 +82,7 @@ public class SettingsScreenTests
     }
 
     [Fact]
-    public void Full_screen_text_size_the_background_and_motion_switches_are_stored_applied_and_come_back_at_the_next_start()
+    public void Full_screen_text_size_the_background_motion_and_rumble_switches_are_stored_applied_and_come_back_at_the_next_start()
     {
         using (var game = new BootedGame(true, "guide=0", "language=en"))
         {
@@ -101,6 +101,10 @@ public class SettingsScreenTests
                 click SettingsWin/card/Row_reducedMotion/toggle
                 expect SettingsWin/card/Row_reducedMotion/toggle.title On
                 expectpref reducedMotion 1
+                expect SettingsWin/card/Row_rumble/toggle.title On
+                click SettingsWin/card/Row_rumble/toggle
+                expect SettingsWin/card/Row_rumble/toggle.title Off
+                expectpref rumble 0
                 expectpref fullScreen 1
                 expectpref textSize 2
                 expectpref pauseInBackground 0
@@ -108,6 +112,7 @@ public class SettingsScreenTests
             Assert.True(game.Runtime.Window.FullScreen);
             Assert.Equal(1.5f, game.Stage.TextScale);
             Assert.True(Game.MotionSetting.Of(game.Runtime).Reduced); // the scenes' own setting, shared with the level's panel
+            Assert.False(PlayerSettings.Rumble);
         }
         using (var next = new BootedGame(true, "guide=0", "fullScreen=1", "textSize=2"))
         {

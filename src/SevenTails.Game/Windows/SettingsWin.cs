@@ -11,7 +11,7 @@ namespace SevenTails.Game.Windows;
 /// <summary>
 /// The settings screen, opened from the title (the cog, or Esc) and from a level's settings panel:
 /// music and effects volumes, full screen, text size, the music in the background, reduced motion and
-/// the language. Every change is applied and stored at once. The keys work it as the mouse does: Up,
+/// the language, the controller's rumble, sharing play data. Every change is applied and stored at once. The keys work it as the mouse does: Up,
 /// Down and Tab move the focus between the rows, Left and Right change the focused row, Enter and
 /// Space press its switch, Esc closes the screen.
 /// </summary>
@@ -23,8 +23,11 @@ public sealed class SettingsWin : UIBase
     public override string PanelName => "04_Game";
 
     /// <summary>The rows, top to bottom; the ones with a "toggle" are switches, the others have steps.</summary>
-    static readonly string[] Rows = ["Row_music", "Row_effects", "Row_fullScreen", "Row_textSize", "Row_pauseInBackground", "Row_language", "Row_reducedMotion", "Row_shareData"];
-    static readonly string[] Switches = ["Row_fullScreen", "Row_pauseInBackground", "Row_reducedMotion", "Row_shareData"];
+    static readonly string[] Rows = ["Row_music", "Row_effects", "Row_fullScreen", "Row_textSize", "Row_pauseInBackground", "Row_language", "Row_reducedMotion", "Row_rumble", "Row_shareData"];
+    static readonly string[] Switches = ["Row_fullScreen", "Row_pauseInBackground", "Row_reducedMotion", "Row_rumble", "Row_shareData"];
+
+    /// <summary>The caption of the controller's rumble on a wrong tap.</summary>
+    public const int RumbleText = 3604;
 
     /// <summary>The caption of the question whether play data may go to the studio.</summary>
     public const int ShareDataText = 3420;
@@ -111,6 +114,7 @@ public sealed class SettingsWin : UIBase
                 var motion = Game.MotionSetting.Of(Stage.Runtime);
                 motion.SetReduced(!motion.Reduced);
                 break;
+            case "Row_rumble": PlayerSettings.SetRumble(!PlayerSettings.Rumble); break;
             case "Row_shareData": Analytics.PlayData.SetConsent(!Analytics.PlayData.Consent); break;
             default: Step(row, 1); return;
         }
@@ -138,6 +142,8 @@ public sealed class SettingsWin : UIBase
         Switch("Row_pauseInBackground", PlayerSettings.PauseInBackground);
         Caption("Row_reducedMotion", LevelContentWin.MotionText);
         Switch("Row_reducedMotion", Game.MotionSetting.Of(Stage.Runtime).Reduced);
+        Caption("Row_rumble", RumbleText);
+        Switch("Row_rumble", PlayerSettings.Rumble);
         Caption("Row_shareData", ShareDataText);
         Switch("Row_shareData", Analytics.PlayData.Consent);
         Caption("Row_language", 3414);
