@@ -16,7 +16,7 @@ public sealed class MonoGameRenderContext : IRenderContext, IGraphicsDevice, IDi
     readonly GraphicsDevice _device;
     readonly QuadBatch _batch;
     readonly TextDrawer _text;
-    /// <summary>Rows of a page on their way to the device (see <see cref="SendRows"/>).</summary>
+    /// <summary>Rows of a page on their way to the device (see <see cref="SendBands"/>).</summary>
     byte[] _staging = new byte[256 * 1024];
     Rectangle[] _clips = new Rectangle[16];
     int _clipDepth;

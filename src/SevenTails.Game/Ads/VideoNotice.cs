@@ -10,7 +10,7 @@ namespace SevenTails.Game.Ads;
 /// network has none to play. It takes no taps and stays above the windows while it is up; asked
 /// again while it is up, it starts its time over. The same line, with a text of its own, tells
 /// the player that the controller in use was lost (<see cref="Show(int)"/>).
-/// Order: added to the second network's adapter object when first needed; <see cref="Show"/> on the
+/// Order: added to the second network's adapter object when first needed; <see cref="Show()"/> on the
 /// main thread; each frame it keeps itself in front until its time is up, then it removes itself.
 /// </summary>
 public sealed class VideoNotice : Component

@@ -50,7 +50,7 @@ public sealed class PlatformThread : IRuntimeSystem, IDisposable
     public bool Busy => Volatile.Read(ref _busy) > 0;
 
     /// <summary>
-    /// Main thread: hands work to the platform's thread. <paramref name="raise"/> is what the work calls
+    /// Main thread: hands work to the platform's thread. <paramref name="work"/> is given what it calls
     /// to queue a callback, due <c>delay</c> game seconds after the request.
     /// </summary>
     public void Run(Action<Action<Action, double>> work)
