@@ -140,14 +140,7 @@ public static class Bc3Encoder
             float r = c[i * 3] - mr, g = c[i * 3 + 1] - mg, b = c[i * 3 + 2] - mb;
             xx += r * r; xy += r * g; xz += r * b; yy += g * g; yz += g * b; zz += b * b;
         }
-        float ar = 1, ag = 1, ab = 1;
-        for (int k = 0; k < 8; k++)
-        {
-            float nr = xx * ar + xy * ag + xz * ab, ng = xy * ar + yy * ag + yz * ab, nb = xz * ar + yz * ag + zz * ab;
-            float len = MathF.Sqrt(nr * nr + ng * ng + nb * nb);
-            if (len < 1e-6f) break;
-            ar = nr / len; ag = ng / len; ab = nb / len;
-        }
+        var (ar, ag, ab) = DominantAxis(xx, xy, xz, yy, yz, zz);
         float lo = float.MaxValue, hi = float.MinValue;
         for (int i = 0; i < 16; i++)
         {
@@ -183,6 +176,24 @@ public static class Bc3Encoder
     }
 
     /// <summary>
+    /// The direction a symmetric 3 x 3 matrix stretches most (its leading eigenvector), by eight
+    /// rounds of power iteration from (1, 1, 1): the colours' principal axis, given their covariance
+    /// or their second moments.
+    /// </summary>
+    static (float R, float G, float B) DominantAxis(float xx, float xy, float xz, float yy, float yz, float zz)
+    {
+        float ar = 1, ag = 1, ab = 1;
+        for (int k = 0; k < 8; k++)
+        {
+            float nr = xx * ar + xy * ag + xz * ab, ng = xy * ar + yy * ag + yz * ab, nb = xz * ar + yz * ag + zz * ab;
+            float len = MathF.Sqrt(nr * nr + ng * ng + nb * nb);
+            if (len < 1e-6f) break;
+            ar = nr / len; ag = ng / len; ab = nb / len;
+        }
+        return (ar, ag, ab);
+    }
+
+    /// <summary>
     /// A block where some pixels are transparent. Blended premultiplied, whatever colour such a pixel
     /// keeps is added to what lies beneath it, so one end is black and those pixels take it; the other
     /// end is fitted to the rest, which lie on the line from black through it (an edge fading out does).
@@ -201,14 +212,7 @@ public static class Bc3Encoder
             float r = c[i * 3], g = c[i * 3 + 1], b = c[i * 3 + 2];
             xx += r * r; xy += r * g; xz += r * b; yy += g * g; yz += g * b; zz += b * b;
         }
-        float ar = 1, ag = 1, ab = 1;
-        for (int k = 0; k < 8; k++)
-        {
-            float nr = xx * ar + xy * ag + xz * ab, ng = xy * ar + yy * ag + yz * ab, nb = xz * ar + yz * ag + zz * ab;
-            float len = MathF.Sqrt(nr * nr + ng * ng + nb * nb);
-            if (len < 1e-6f) break;
-            ar = nr / len; ag = ng / len; ab = nb / len;
-        }
+        var (ar, ag, ab) = DominantAxis(xx, xy, xz, yy, yz, zz);
         float hi = 0;
         for (int i = 0; i < 16; i++)
             if ((clear & (1 << i)) == 0) hi = Math.Max(hi, c[i * 3] * ar + c[i * 3 + 1] * ag + c[i * 3 + 2] * ab);
