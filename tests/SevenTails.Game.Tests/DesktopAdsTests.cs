@@ -1,6 +1,7 @@
 using SevenTails.Game.Ads;
 using SevenTails.Game.Audio;
 using SevenTails.Game.Game;
+using SevenTails.Game.UI;
 using SevenTails.Platform.StandIns;
 using Xunit;
 
@@ -193,19 +194,19 @@ public class DesktopAdsTests
             wait 0.3
             click LevelContentWin/n46/Btn_UseTiketswz
             wait 0.5
-            expect {VideoNotice.ObjectName}/Lable_noVideo.text {noVideo}
+            expect {NoticeLine.ObjectName}/Lable_notice.text {noVideo}
             """);
         Assert.Null(game.Runtime.Scene.Find("AdVideo"));
         Assert.Equal(12, LevelManager.Instance.Hp);
         game.Play($"""
-            wait {VideoNotice.ShownSeconds}
-            waitgone {VideoNotice.ObjectName}
+            wait {NoticeLine.ShownSeconds}
+            waitgone {NoticeLine.ObjectName}
             click LevelContentWin/n46/CloseButton
             wait 0.3
             click LevelContentWin/Lable_Hp
             wait 0.3
             click LevelContentWin/n46/n21
-            waitfor {VideoNotice.ObjectName}
+            waitfor {NoticeLine.ObjectName}
             """);
         Assert.Equal(12, LevelManager.Instance.Hp);
     }

@@ -2,6 +2,7 @@
 using SevenTails.Engine;
 using SevenTails.Game.Analytics;
 using SevenTails.Game.Startup;
+using SevenTails.Game.UI;
 using SevenTails.Platform.Host;
 
 namespace SevenTails.Game.Ads;
@@ -58,15 +59,18 @@ public sealed class GdtAd : Component
     /// would leave the button doing nothing they can see).
     /// </summary>
     bool _showAsked;
-    VideoNotice? _notice;
+    /// <summary>What the notice says when no video can be shown now.</summary>
+    public const int NoVideoText = 3500;
+
+    NoticeLine? _notice;
 
     /// <summary>The "no video now" notice; null until one was needed.</summary>
-    public VideoNotice? Notice => _notice;
+    public NoticeLine? Notice => _notice;
 
     void NoVideo()
     {
         _showAsked = false;
-        (_notice ??= GameObject.AddComponent<VideoNotice>()).Show();
+        (_notice ??= GameObject.AddComponent<NoticeLine>()).Show(NoVideoText);
     }
 
     public void ShowBannerAd()

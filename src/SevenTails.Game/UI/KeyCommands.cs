@@ -31,10 +31,10 @@ public sealed class KeyCommands : Component
     /// <summary>The line on screen when the controller in use is lost: plug it back in, or play on with the mouse or keys.</summary>
     public const int ControllerLostText = 3502;
 
-    Ads.VideoNotice? _padNotice;
+    NoticeLine? _padNotice;
 
     /// <summary>The line on screen when the controller in use was lost (null until it first was).</summary>
-    public Ads.VideoNotice? PadNotice => _padNotice;
+    public NoticeLine? PadNotice => _padNotice;
 
     FocusRing? _ring;
     SceneCursor? _cursor;
@@ -54,7 +54,7 @@ public sealed class KeyCommands : Component
         if (input.PadLost)
         {
             Runtime.Log.Info("controller: the controller in use was lost; the game waits as it was");
-            (_padNotice ??= GameObject.AddComponent<Ads.VideoNotice>()).Show(ControllerLostText);
+            (_padNotice ??= GameObject.AddComponent<NoticeLine>()).Show(ControllerLostText);
         }
         if (input.PointerMoved)
         {

@@ -2,22 +2,20 @@ using SevenTails.Engine;
 using SevenTails.Game.Data;
 using SevenTails.Toolkit;
 
-namespace SevenTails.Game.Ads;
+namespace SevenTails.Game.UI;
 
 /// <summary>
-/// A line near the bottom of the screen saying that no video can be shown now (text 3500), for
-/// <see cref="ShownSeconds"/>: what the player sees when they asked for a rewarded video and the ad
-/// network has none to play. It takes no taps and stays above the windows while it is up; asked
-/// again while it is up, it starts its time over. The same line, with a text of its own, tells
-/// the player that the controller in use was lost (<see cref="Show(int)"/>).
-/// Order: added to the second network's adapter object when first needed; <see cref="Show()"/> on the
-/// main thread; each frame it keeps itself in front until its time is up, then it removes itself.
+/// A line near the bottom of the screen that tells the player something for
+/// <see cref="ShownSeconds"/>: that no video can be shown now (the ads), that the controller in use
+/// was lost (the keys and controller). It takes no taps and stays above the windows while it is up;
+/// shown again while it is up, it takes the new text and starts its time over.
+/// Order: added to its user's scene object when first needed; <see cref="Show"/> on the main thread;
+/// each frame it keeps itself in front until its time is up, then it removes itself.
 /// </summary>
-public sealed class VideoNotice : Component
+public sealed class NoticeLine : Component
 {
-    public const int TextId = 3500;
     public const float ShownSeconds = 3;
-    public const string ObjectName = "Com_noVideo";
+    public const string ObjectName = "Com_notice";
     const float Width = 520, Height = 96, Bottom = 90; // over the prompt, clear of the popups and the banner
 
     static readonly Color4 Ink = new(0.24f, 0.16f, 0.13f, 1);
@@ -33,8 +31,6 @@ public sealed class VideoNotice : Component
     /// <summary>The text shown, in the language of the moment it was shown.</summary>
     public string? Text => Box is null ? null : _line?.Text;
 
-    public void Show() => Show(TextId);
-
     /// <summary>Shows the line with text <paramref name="textId"/>, in the player's language.</summary>
     public void Show(int textId)
     {
@@ -49,7 +45,7 @@ public sealed class VideoNotice : Component
             _box.AddChild(back);
             _line = new UITextField(stage)
             {
-                Name = "Lable_noVideo", FontSize = 28, Color = Paper, Align = TextAlign.Center, VerticalAlign = VerticalAlign.Middle,
+                Name = "Lable_notice", FontSize = 28, Color = Paper, Align = TextAlign.Center, VerticalAlign = VerticalAlign.Middle,
                 AutoSize = AutoSize.None, Touchable = false,
             };
             _line.SetXY(16, 0);
