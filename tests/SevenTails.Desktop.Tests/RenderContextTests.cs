@@ -1,7 +1,6 @@
 using Microsoft.Xna.Framework;
 using SevenTails.Engine;
 using SevenTails.Tests;
-using SevenTails.Toolkit;
 using Xunit;
 
 namespace SevenTails.Desktop.Tests;

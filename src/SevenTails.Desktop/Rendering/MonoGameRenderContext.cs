@@ -1,7 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SevenTails.Engine;
-using SevenTails.Toolkit;
 
 namespace SevenTails.Desktop.Rendering;
 

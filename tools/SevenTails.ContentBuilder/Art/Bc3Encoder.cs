@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using SevenTails.Toolkit;
+using SevenTails.Engine;
 
 namespace SevenTails.ContentBuilder.Art;
 
@@ -43,10 +43,12 @@ public static class Bc3Encoder
     /// <summary>One block from 16 RGBA8 pixels, rows of four.</summary>
     public static void EncodeBlock(ReadOnlySpan<byte> pixels, Span<byte> block)
     {
-        EncodeAlpha(pixels, block[..8]);
-        int clear = ClearPixels(block[..8]);
-        if (clear == 0) EncodeColour(pixels, block[8..]);
-        else EncodeColourOverBlack(pixels, clear, block[8..]);
+        var alphaHalf = block[..Bc3Blocks.AlphaBytes];
+        var colourHalf = block[Bc3Blocks.AlphaBytes..];
+        EncodeAlpha(pixels, alphaHalf);
+        int clear = ClearPixels(alphaHalf);
+        if (clear == 0) EncodeColour(pixels, colourHalf);
+        else EncodeColourOverBlack(pixels, clear, colourHalf);
     }
 
     /// <summary>The pixels (a bit each) whose alpha, as the block's alpha half gives it back, is 0.</summary>
@@ -54,8 +56,7 @@ public static class Bc3Encoder
     {
         Span<int> palette = stackalloc int[8];
         Bc3Blocks.AlphaPalette(alphaBlock[0], alphaBlock[1], palette);
-        ulong bits = 0;
-        for (int i = 0; i < 6; i++) bits |= (ulong)alphaBlock[2 + i] << (8 * i);
+        ulong bits = Bc3Blocks.AlphaIndices(alphaBlock);
         int clear = 0;
         for (int i = 0; i < 16; i++)
             if (palette[(int)(bits >> (3 * i)) & 7] == 0) clear |= 1 << i;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace SevenTails.Toolkit;
+namespace SevenTails.Engine;
 
 /// <summary>
 /// Pictures in BC3 (DXT5) blocks, the compressed form graphics cards sample directly: each 4 x 4
@@ -13,6 +13,17 @@ namespace SevenTails.Toolkit;
 public static class Bc3Blocks
 {
     public const int BlockBytes = 16;
+
+    /// <summary>Bytes of a block's alpha half (its first half; the colour half follows).</summary>
+    public const int AlphaBytes = 8;
+
+    /// <summary>The 3-bit alpha indices of a block's sixteen pixels (pixel i at bits 3i), from its alpha half.</summary>
+    public static ulong AlphaIndices(ReadOnlySpan<byte> alphaHalf)
+    {
+        ulong bits = 0;
+        for (int i = 0; i < 6; i++) bits |= (ulong)alphaHalf[2 + i] << (8 * i);
+        return bits;
+    }
 
     /// <summary>Bytes of the blocks of a picture of this size (its sides rounded up to whole blocks).</summary>
     public static long Length(int width, int height) => (long)((width + 3) / 4) * ((height + 3) / 4) * BlockBytes;
@@ -59,10 +70,10 @@ public static class Bc3Blocks
         Span<int> alpha = stackalloc int[8];
         Span<int> colour = stackalloc int[12];
         AlphaPalette(block[0], block[1], alpha);
-        ulong alphaBits = 0;
-        for (int i = 0; i < 6; i++) alphaBits |= (ulong)block[2 + i] << (8 * i);
-        ColourPalette(BinaryPrimitives.ReadUInt16LittleEndian(block[8..]), BinaryPrimitives.ReadUInt16LittleEndian(block[10..]), colour);
-        uint colourBits = BinaryPrimitives.ReadUInt32LittleEndian(block[12..]);
+        ulong alphaBits = AlphaIndices(block);
+        var colourHalf = block[AlphaBytes..];
+        ColourPalette(BinaryPrimitives.ReadUInt16LittleEndian(colourHalf), BinaryPrimitives.ReadUInt16LittleEndian(colourHalf[2..]), colour);
+        uint colourBits = BinaryPrimitives.ReadUInt32LittleEndian(colourHalf[4..]);
         for (int y = 0; y < rows; y++)
         {
             for (int x = 0; x < columns; x++)
