@@ -12,17 +12,20 @@ namespace SevenTails.Desktop;
 /// </summary>
 static class CodeWarmup
 {
-    /// <summary>The assemblies whose code runs first after the logo: the game, its UI toolkit and engine, and the glyph rasteriser.</summary>
     /// <summary>The glyph rasteriser's assemblies: pure code, whose class-wide tables are also made ahead.</summary>
     static bool IsGlyphCode(Assembly assembly) =>
         assembly.GetName().Name is { } n && (n.StartsWith("FontStashSharp", StringComparison.Ordinal) || n.StartsWith("StbTrueType", StringComparison.Ordinal));
 
-    static IEnumerable<Assembly> Assemblies()
+    /// <summary>
+    /// The assemblies whose code runs first after the logo: the game's (as its setup names them), the
+    /// engine, this host, and the glyph rasteriser.
+    /// </summary>
+    static IEnumerable<Assembly> Assemblies(IReadOnlyList<Assembly> game)
     {
         // In the order they are first needed: the managers start in the frames after the first.
-        yield return typeof(SevenTails.Game.UI.UIManager).Assembly;
-        yield return typeof(SevenTails.Toolkit.Stage).Assembly;
-        yield return typeof(SevenTails.Engine.GameRuntime).Assembly;
+        foreach (var assembly in game) yield return assembly;
+        var engine = typeof(SevenTails.Engine.GameRuntime).Assembly;
+        if (!game.Contains(engine)) yield return engine;
         yield return typeof(CodeWarmup).Assembly;
         var glyphs = typeof(FontStashSharp.FontSystem).Assembly;
         yield return glyphs;
@@ -41,19 +44,20 @@ static class CodeWarmup
     /// <summary>Whether the warm-up has finished.</summary>
     public static bool IsDone => _done;
 
+    /// <param name="game">The game's assemblies, in the order their code is first needed.</param>
     /// <param name="report">Told (from the warm-up's thread) how much was compiled and how long it took.</param>
-    public static void Start(Action<string> report)
+    public static void Start(IReadOnlyList<Assembly> game, Action<string> report)
     {
-        var thread = new Thread(() => Run(report)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        var thread = new Thread(() => Run(game, report)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
         thread.Start();
     }
 
-    static void Run(Action<string> report)
+    static void Run(IReadOnlyList<Assembly> game, Action<string> report)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int prepared = 0;
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var assembly in Assemblies())
+        foreach (var assembly in Assemblies(game))
         {
             Type[] types;
             try { types = assembly.GetTypes(); }

@@ -167,12 +167,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _runtime = GameBoot.CreateRuntime(_options, new HostDevices(_clock, null, input, _render, new SystemUrlOpener()), pp.BackBufferWidth, pp.BackBufferHeight);
         var log = _runtime.Log;
         _stats.Report = line => log.Info(line);
-        _stats.TextureBytes = () => (SevenTails.Toolkit.Stage.HasCurrent ? SevenTails.Toolkit.Stage.Current.PageBytesOnDevice : 0, render.GlyphPageBytes);
+        _stats.TextureBytes = () => (_setup.Status?.TextureBytesOnDevice ?? 0, render.GlyphPageBytes);
         _runtime.StartAge = startAge;
         _runtime.Window = new Shell(this);
         // A frame does not wait for the disk when a setting changes.
         _runtime.Settings.WriteBehind = true;
-        if (!_options.BenchFirstFrame) CodeWarmup.Start(log.Info);
+        if (!_options.BenchFirstFrame) CodeWarmup.Start(_setup.FirstCode, log.Info);
         // The audio device logs through the runtime's log, so it is made once the log exists.
         double soundFrom = _soundOpenBegunAge ?? startAge;
         var audio = MonoGameAudioDevice.Create(_runtime.Log);
@@ -274,7 +274,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         // Once the code is compiled and the first frames' own work is done (the managers starting, the
         // first settings written), and between the title's pages, so that no other work shares the frame.
         if (_render is null || _runtime is null || !CodeWarmup.IsDone || _clock.Seconds < FontsAfterSeconds) return;
-        if (SevenTails.Toolkit.Stage.HasCurrent && SevenTails.Toolkit.Stage.Current.PendingPages > 0) return;
+        if (_setup.Status?.IsLoading == true) return;
         _fontsToPrepare ??= _runtime.Fonts.Faces();
         if (_fontsToPrepare.Count == 0) return;
         _render.PrepareFont(_fontsToPrepare[0]);
@@ -384,7 +384,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     {
         if (_presented) base.EndDraw();
         _stats.PartEnded(FrameStats.Part.Present);
-        _stats.FrameEnded(ScreenName(), _pace?.IsHidden ?? false);
+        _stats.FrameEnded(_setup.Status?.ScreenName ?? IGameStatus.StartScreen, _pace?.IsHidden ?? false);
         if (_phase != StartPhase.FirstFrameShowing) return;
         _phase = StartPhase.Logo;
         if (_options.BenchFirstFrame)
@@ -398,17 +398,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         _readAheadBegun = _clock.Seconds;
         _soundOpenBegunAge = ProgramAge();
         _readingAhead = Task.WhenAll(GameBoot.ReadAhead(_options, _setup), MonoGameAudioDevice.OpenAhead());
-    }
-
-    /// <summary>The topmost window on screen, for the frame figures: a game window by its class, a plain one (an advert) by its name.</summary>
-    static string ScreenName()
-    {
-        if (!SevenTails.Toolkit.Stage.HasCurrent) return "start";
-        var root = SevenTails.Toolkit.Stage.Current.Root;
-        for (int i = root.NumChildren - 1; i >= 0; i--)
-            if (root.GetChildAt(i) is SevenTails.Toolkit.UIWindow { IsVisibleSelf: true } w)
-                return w.GetType() == typeof(SevenTails.Toolkit.UIWindow) ? w.Name : w.GetType().Name;
-        return "start";
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

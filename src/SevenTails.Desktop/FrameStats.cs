@@ -41,8 +41,8 @@ public sealed class FrameStats
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Process? _self;
     readonly double[] _parts = new double[Parts];
-    readonly double[] _costMs = new double[FrameCosts.KindCount];
-    readonly int[] _costPieces = new int[FrameCosts.KindCount];
+    readonly double[] _costMs = new double[FrameCosts.MaxKinds];
+    readonly int[] _costPieces = new int[FrameCosts.MaxKinds];
     readonly int[] _gcAtStart = new int[3];
     double _frameStart, _partStart, _nextCpu;
     long _frameIndex;
@@ -144,7 +144,7 @@ public sealed class FrameStats
             if (_costPieces[k] == 0) continue;
             s.Append(first ? "; of which " : ", ");
             first = false;
-            s.Append(inv, $"{KindName((FrameCost)k)} {_costMs[k]:0.0} x{_costPieces[k]}");
+            s.Append(inv, $"{FrameCosts.NameOf(k)} {_costMs[k]:0.0} x{_costPieces[k]}");
         }
         s.Append("; collections");
         for (int g = 0; g < 3; g++) s.Append(inv, $" gen{g} {GC.CollectionCount(g) - _gcAtStart[g]}");
@@ -158,18 +158,6 @@ public sealed class FrameStats
         Part.DrawList => "draw list",
         Part.Send => "send",
         _ => "present",
-    };
-
-    static string KindName(FrameCost k) => k switch
-    {
-        FrameCost.Layouts => "layouts",
-        FrameCost.Packages => "packages",
-        FrameCost.PageUploads => "page uploads",
-        FrameCost.DrawList => "tree walk",
-        FrameCost.Glyphs => "glyphs",
-        FrameCost.Sound => "sound",
-        FrameCost.Text => "text lines",
-        _ => "settings written",
     };
 
     public void Write(int displayRate)

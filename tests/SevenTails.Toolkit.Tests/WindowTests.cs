@@ -155,4 +155,20 @@ public sealed class WindowTests : IDisposable
         Assert.False(w.IsShowing);
         Assert.Equal(new[] { "hideAnimation", "hidden" }, w.Calls);
     }
+
+    [Fact]
+    public void The_host_is_told_the_window_on_top_by_its_class_or_a_plain_one_by_its_name()
+    {
+        var status = new StageStatus(_world.Stage);
+        Assert.Equal("start", status.ScreenName);
+        var game = new RecordingWindow(_world.Stage, "A");
+        game.Show();
+        Assert.Equal(nameof(RecordingWindow), status.ScreenName);
+        var advert = new UIWindow(_world.Stage) { Name = "Advert" };
+        advert.ContentPane = (UIComponent)_world.Stage.CreateObject(TestWorld.Package, "Window")!;
+        advert.Show();
+        Assert.Equal("Advert", status.ScreenName);
+        advert.HideImmediately();
+        Assert.Equal(nameof(RecordingWindow), status.ScreenName);
+    }
 }

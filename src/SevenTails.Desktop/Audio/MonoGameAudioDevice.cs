@@ -104,7 +104,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     /// <summary>Once a frame, on the main thread: streamed sounds get their next decoded samples.</summary>
     public void Update()
     {
-        using var cost = FrameCosts.Measure(FrameCost.Sound);
+        using var cost = FrameCosts.Measure(HostCosts.Sound);
         for (int i = Streams.Count - 1; i >= 0; i--)
         {
             var stream = Streams[i];
@@ -115,7 +115,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
     public void PlayOneShot(AudioClip clip, float volume)
     {
-        using var cost = FrameCosts.Measure(FrameCost.Sound);
+        using var cost = FrameCosts.Measure(HostCosts.Sound);
         if (clip.IsStreamed)
         {
             // A streamed clip (music) played once gets a voice of its own that lets itself go at its end.
@@ -200,7 +200,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
         public void Play(AudioClip clip, bool loop, float volume)
         {
-            using var cost = FrameCosts.Measure(FrameCost.Sound);
+            using var cost = FrameCosts.Measure(HostCosts.Sound);
             // A fresh instance per play: looping can only be set before an instance first plays.
             Release();
             if (clip.IsStreamed)

@@ -146,7 +146,7 @@ sealed class TextDrawer : IFontStashRenderer2, IDisposable
     /// <summary>Has FontStashSharp draw one character at the origin and keeps what it drew.</summary>
     Glyph Capture(DynamicSpriteFont sprite, StringSegment character)
     {
-        using var cost = FrameCosts.Measure(FrameCost.Glyphs);
+        using var cost = FrameCosts.Measure(HostCosts.Glyphs);
         _captured = default;
         _capturing = true;
         try { sprite.DrawText(this, character, Vector2.Zero, Color.White); }

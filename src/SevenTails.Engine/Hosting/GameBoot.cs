@@ -1,3 +1,4 @@
+using System.Reflection;
 using SevenTails.Engine.Scripting;
 
 namespace SevenTails.Engine.Hosting;
@@ -30,6 +31,34 @@ public interface IGameSetup
 
     /// <summary>What scripts see, asked in order (the UI first); the plain scene objects are always asked last.</summary>
     IReadOnlyList<IScriptWorld> ScriptWorlds(GameRuntime runtime);
+
+    /// <summary>
+    /// What a window host shows of the game beside its picture (in its frame figures), once
+    /// <see cref="Build"/> has run; null when there is nothing to say.
+    /// </summary>
+    IGameStatus? Status => null;
+
+    /// <summary>
+    /// The game's assemblies whose code runs first once the game starts, in the order it is first
+    /// needed: a window host compiles them ahead on a worker thread (the engine's after them).
+    /// </summary>
+    IReadOnlyList<Assembly> FirstCode => [GetType().Assembly];
+}
+
+/// <summary>What a window host asks of the game each frame for its figures and its own spare work.</summary>
+public interface IGameStatus
+{
+    /// <summary>The name of the screen before the game shows any.</summary>
+    const string StartScreen = "start";
+
+    /// <summary>The screen on top, by which the frame figures are told apart.</summary>
+    string ScreenName { get; }
+
+    /// <summary>Bytes of the game's pictures on the graphics device, for the memory figures.</summary>
+    long TextureBytesOnDevice { get; }
+
+    /// <summary>Whether pictures are still on their way to the device: the host leaves its own spare work for a later frame.</summary>
+    bool IsLoading { get; }
 }
 
 /// <summary>The pieces a host supplies to make a runtime.</summary>

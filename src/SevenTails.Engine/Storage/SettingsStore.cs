@@ -324,7 +324,7 @@ public sealed class SettingsStore
     void Save()
     {
         if (_path is null || _readOnly) return;
-        using var cost = FrameCosts.Measure(FrameCost.Settings);
+        using var cost = FrameCosts.Measure(FrameCosts.Settings);
         var bytes = Serialize(_ints, _texts, _gameVersion);
         if (!WriteBehind)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using SevenTails.Engine;
 using SevenTails.Engine.Hosting;
 using SevenTails.Engine.Scripting;
@@ -28,7 +29,15 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
     public const string LogoObject = "Logo";
 
     Stage? _stage;
+    StageStatus? _status;
     PictureRead? _logo;
+
+    /// <summary>
+    /// What the command line asks a host to run: the game on the given platform services, or (with
+    /// --preview PACKAGE/ITEM) one component of the built packages on its own.
+    /// </summary>
+    public static IGameSetup For(LaunchOptions options, Func<PlatformContext, PlatformServices>? platform) =>
+        options.Preview is { } target ? new SevenTails.Toolkit.Authoring.LayoutPreview(target) : new StartScene(platform);
 
     public GameConfig? Config { get; private set; }
 
@@ -76,6 +85,7 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
     public void Build(GameRuntime runtime, LaunchOptions options)
     {
         _stage = new Stage(runtime);
+        _status = new StageStatus(_stage);
         var config = Config = GameConfig.Load(runtime, options.Config);
         // First, so that a platform that takes over the speakers (an ad video holds them) does so before anything plays.
         var services = Platform = CreatePlatform(runtime, config);
@@ -167,6 +177,11 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
 
     public IReadOnlyList<IScriptWorld> ScriptWorlds(GameRuntime runtime) =>
         _stage is null ? Array.Empty<IScriptWorld>() : [new ToolkitScriptWorld(_stage)];
+
+    public IGameStatus? Status => _status;
+
+    /// <summary>The game's code, then the toolkit's: the managers start in the frames after the logo, and make the title's windows.</summary>
+    public IReadOnlyList<Assembly> FirstCode => [typeof(StartScene).Assembly, typeof(Stage).Assembly];
 }
 
 /// <summary>

@@ -15,10 +15,12 @@ namespace SevenTails.Toolkit.Authoring;
 public sealed class LayoutPreview(string target) : IGameSetup
 {
     Stage? _stage;
+    StageStatus? _status;
 
     public void Build(GameRuntime runtime, LaunchOptions options)
     {
         _stage = new Stage(runtime) { DefaultFont = "SourceHanSansCN-Medium" };
+        _status = new StageStatus(_stage);
         for (int n = 1; n <= 9; n++)
         {
             string desc = Path.Combine(runtime.Assets.Folder, $"0{n}desc_bundle.rpack");
@@ -43,6 +45,8 @@ public sealed class LayoutPreview(string target) : IGameSetup
 
     public IReadOnlyList<IScriptWorld> ScriptWorlds(GameRuntime runtime) =>
         _stage is null ? Array.Empty<IScriptWorld>() : [new ToolkitScriptWorld(_stage)];
+
+    public IGameStatus? Status => _status;
 
     sealed class PreviewKeys : Component
     {

@@ -193,7 +193,7 @@ public sealed class Stage : IRuntimeSystem, IDisposable
         // The same two archives added again: the package is already there, pages and all.
         foreach (var added in _packages.Values)
             if (added.Description == description && added.Resources == resources) return added;
-        using var cost = FrameCosts.Measure(FrameCost.Packages);
+        using var cost = FrameCosts.Measure(ToolkitCosts.Packages);
         UIPackage package;
         try
         {
@@ -435,7 +435,7 @@ public sealed class Stage : IRuntimeSystem, IDisposable
     /// <summary>Walks the tree into the draw list (the first half of <see cref="OnDraw"/>).</summary>
     public void BuildDrawList()
     {
-        using var cost = FrameCosts.Measure(FrameCost.DrawList);
+        using var cost = FrameCosts.Measure(ToolkitCosts.DrawList);
         Fit(Runtime.ScreenWidth, Runtime.ScreenHeight);
         var visible = new RectF(-OffsetX / Scale, -OffsetY / Scale, Runtime.ScreenWidth / Scale, Runtime.ScreenHeight / Scale);
         _drawList.Begin(visible);

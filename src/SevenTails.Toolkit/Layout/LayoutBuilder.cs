@@ -11,7 +11,7 @@ internal static class LayoutBuilder
 {
     public static UIComponent Build(Stage stage, PackageItem item)
     {
-        using var cost = FrameCosts.Measure(FrameCost.Layouts);
+        using var cost = FrameCosts.Measure(ToolkitCosts.Layouts);
         var root = item.Layout!.Root;
         var comp = NewContainer(stage, root.Keyword);
         comp.Name = item.Name;

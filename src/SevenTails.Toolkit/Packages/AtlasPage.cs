@@ -119,7 +119,7 @@ internal sealed class AtlasPage
     public bool Upload(Stage stage, long byteBudget)
     {
         if (_state != State.Decoded || _pixels is null) return true;
-        using var cost = FrameCosts.Measure(FrameCost.PageUploads);
+        using var cost = FrameCosts.Measure(ToolkitCosts.PageUploads);
         var graphics = stage.Runtime.Graphics;
         try
         {

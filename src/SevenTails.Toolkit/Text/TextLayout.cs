@@ -16,7 +16,7 @@ public static class TextLayout
     /// <summary>Appends the lines of <paramref name="text"/> no wider than <paramref name="maxWidth"/> (no limit when not positive).</summary>
     public static void Wrap(FontFace? font, float size, string text, float maxWidth, List<string> lines, List<float> widths, int[]? keepTogether = null)
     {
-        using var cost = FrameCosts.Measure(FrameCost.Text);
+        using var cost = FrameCosts.Measure(ToolkitCosts.Text);
         int start = 0;
         for (int i = 0; i <= text.Length; i++)
         {
