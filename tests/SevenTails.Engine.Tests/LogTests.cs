@@ -20,7 +20,7 @@ public class LogTests
             var files = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray();
             Assert.Equal(new[] { "game.1.log", "game.2.log", "game.3.log", "game.log" }, files);
             long total = Directory.GetFiles(dir).Sum(f => new FileInfo(f).Length);
-            Assert.True(total < (GameLog.KeptFiles + 1) * (GameLog.RotateBytes + 2000));
+            Assert.True(total < (RotatedFiles.KeptFiles + 1) * (RotatedFiles.RotateBytes + 2000));
             Assert.Contains("单例 UIManager 不能放在子物体上", File.ReadAllText(Path.Combine(dir, "game.log")));
         }
         finally { TempFolder.Delete(dir); }

@@ -157,7 +157,7 @@ public sealed class AnalyticsFileTests : IDisposable
         Assert.False(File.Exists(Path.Combine(folder, "events.4.jsonl")));
         foreach (var file in Directory.GetFiles(folder, "*.jsonl"))
         {
-            Assert.InRange(new FileInfo(file).Length, 1, JsonLinesAnalytics.RotateBytes + 4096);
+            Assert.InRange(new FileInfo(file).Length, 1, RotatedFiles.RotateBytes + 4096);
             Assert.All(Lines(file), l => Assert.True(l.TryGetProperty("event", out _)));
         }
     }

@@ -11,16 +11,12 @@ public readonly record struct LogEntry(LogLevel Level, string Message, double Ga
 
 /// <summary>
 /// The game's log: info, error and formatted error lines, written to the console and to a rotated
-/// file in the data folder. Listeners (the script driver, tests) see every line as it is written.
+/// file in the data folder (<see cref="RotatedFiles"/>: 1 MB, three old files). Listeners (the script
+/// driver, tests) see every line as it is written.
 /// Safe to call from any thread; the file is appended under a lock.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
-    /// <summary>A log file grows to this size before it is rotated.</summary>
-    public const long RotateBytes = 1024 * 1024;
-    /// <summary>How many rotated files are kept beside the current one.</summary>
-    public const int KeptFiles = 3;
-
     readonly object _gate = new();
     readonly List<Action<LogEntry>> _listeners = new();
     readonly string? _filePath;
@@ -104,7 +100,7 @@ public sealed class GameLog : IDisposable
                 {
                     _writer.WriteLine(line);
                     _writer.Flush();
-                    if (_rotate && _writer.BaseStream.Length > RotateBytes)
+                    if (_rotate && _writer.BaseStream.Length > RotatedFiles.RotateBytes)
                     {
                         _writer.Dispose();
                         _writer = null;
@@ -131,12 +127,7 @@ public sealed class GameLog : IDisposable
 
     void RotateIfLarge()
     {
-        if (_filePath is null || !_rotate || !File.Exists(_filePath) || new FileInfo(_filePath).Length <= RotateBytes) return;
-        string Rotated(int n) => Path.Combine(Path.GetDirectoryName(_filePath)!, $"game.{n}.log");
-        if (File.Exists(Rotated(KeptFiles))) File.Delete(Rotated(KeptFiles));
-        for (int n = KeptFiles - 1; n >= 1; n--)
-            if (File.Exists(Rotated(n))) File.Move(Rotated(n), Rotated(n + 1));
-        File.Move(_filePath, Rotated(1));
+        if (_filePath is not null && _rotate && RotatedFiles.IsFull(_filePath)) RotatedFiles.Rotate(_filePath);
     }
 
     public void Dispose()

@@ -13,17 +13,15 @@ namespace SevenTails.Platform.StandIns;
 /// The desktop's analytics service: every report becomes one JSON line (UTC time, event, its fields)
 /// in analytics/events.jsonl in the data folder. The calling thread only formats the line and queues
 /// it; a writer of its own appends whole lines (gathered while it was busy) and rotates the file like
-/// the log (1 MB, three old files). A kill loses at most the lines still queued; a write the kill or a
-/// power cut left short ends in a line without its end, which <see cref="ReadReports"/> skips and the
-/// next start cuts off. The device id is kept in analytics/device-id across runs.
+/// the log (<see cref="RotatedFiles"/>: 1 MB, three old files). A kill loses at most the lines still
+/// queued; a write the kill or a power cut left short ends in a line without its end, which
+/// <see cref="ReadReports"/> skips and the next start cuts off. The device id is kept in analytics/device-id across runs.
 /// </summary>
 public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
 {
     public const string FolderName = "analytics";
     public const string FileName = "events.jsonl";
     public const string DeviceIdFile = "device-id";
-    public const long RotateBytes = GameLog.RotateBytes;
-    public const int KeptFiles = GameLog.KeptFiles;
 
     readonly GameLog _log;
     readonly TimeProvider _time;
@@ -204,7 +202,7 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
     void WriteWhole(byte[] bytes, int count)
     {
         _file ??= OpenAppend(); // a reopening that failed is tried again
-        if (_file.Length > 0 && _file.Length + count > RotateBytes && !_rotationBlocked)
+        if (_file.Length > 0 && _file.Length + count > RotatedFiles.RotateBytes && !_rotationBlocked)
         {
             _file.Dispose();
             _file = null;
@@ -225,11 +223,11 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
     /// </summary>
     void TryRotate()
     {
-        try { Rotate(); }
+        try { RotatedFiles.Rotate(FilePath!); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _rotationBlocked = true;
-            _log.Error($"analytics: {FilePath} cannot be rotated ({ex.Message}); reports go on into it past {RotateBytes} bytes until the next start");
+            _log.Error($"analytics: {FilePath} cannot be rotated ({ex.Message}); reports go on into it past {RotatedFiles.RotateBytes} bytes until the next start");
         }
     }
 
@@ -238,7 +236,7 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
         Directory.CreateDirectory(_folder!);
         // A pipe or a device in the file's place is never opened: the writer would block on it.
         if (FileKinds.Of(FilePath!) is not (FileKind.Regular or FileKind.Missing)) throw new IOException("it is not a regular file (a pipe or a device)");
-        if (File.Exists(FilePath) && new FileInfo(FilePath!).Length > RotateBytes) TryRotate();
+        if (RotatedFiles.IsFull(FilePath!)) TryRotate();
         _file = OpenAppend();
         CutTornTail(_file);
     }
@@ -267,15 +265,6 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
         file.SetLength(pos);
         file.Position = pos;
         _log.Error($"analytics: {FilePath} ended in a torn line ({length - pos} bytes); it was cut off");
-    }
-
-    void Rotate()
-    {
-        string Rotated(int n) => Path.Combine(_folder!, $"events.{n}.jsonl");
-        if (File.Exists(Rotated(KeptFiles))) File.Delete(Rotated(KeptFiles));
-        for (int n = KeptFiles - 1; n >= 1; n--)
-            if (File.Exists(Rotated(n))) File.Move(Rotated(n), Rotated(n + 1));
-        File.Move(FilePath!, Rotated(1));
     }
 
     string LoadDeviceId()
