@@ -3,7 +3,7 @@ using System.Globalization;
 using SevenTails.Engine;
 using SevenTails.Engine.Hosting;
 using SevenTails.Platform.Analytics;
-using SevenTails.Platform.StandIns;
+using SevenTails.Platform.Desktop;
 
 namespace SevenTails.Bench;
 

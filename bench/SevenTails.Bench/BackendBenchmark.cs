@@ -11,7 +11,7 @@ using SevenTails.Backend.Storage;
 using SevenTails.Engine;
 using SevenTails.Engine.Hosting;
 using SevenTails.Platform.Analytics;
-using SevenTails.Platform.StandIns;
+using SevenTails.Platform.Desktop;
 
 namespace SevenTails.Bench;
 

@@ -36,7 +36,7 @@ public static class Program
 
     /// <summary>The game plugged into both hosts, on the desktop's platform stand-ins (ads drawn in the window, analytics file).</summary>
     static IGameSetup Setup(LaunchOptions options) =>
-        SevenTails.Game.Startup.StartScene.For(options, SevenTails.Platform.StandIns.DesktopPlatform.Create);
+        SevenTails.Game.Startup.StartScene.For(options, SevenTails.Platform.Desktop.DesktopPlatform.Create);
 
     static int RunHeadless(LaunchOptions options)
     {

@@ -8,7 +8,7 @@ public class DataRemovalTests
     [Fact]
     public void Uninstalling_the_data_removes_everything_a_played_game_stored_and_nothing_else()
     {
-        using var game = new BootedGame(Platform.StandIns.DesktopPlatform.Create); // the real analytics writer, too
+        using var game = new BootedGame(Platform.Desktop.DesktopPlatform.Create); // the real analytics writer, too
         game.UntilTitle();
         game.Play("click MainWin/Mask\nwait 1");
         game.Runtime.Settings.SetString("language", "en");

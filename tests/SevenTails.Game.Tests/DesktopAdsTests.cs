@@ -2,7 +2,7 @@ using SevenTails.Game.Ads;
 using SevenTails.Game.Audio;
 using SevenTails.Game.Game;
 using SevenTails.Game.UI;
-using SevenTails.Platform.StandIns;
+using SevenTails.Platform.Desktop;
 using Xunit;
 
 namespace SevenTails.Game.Tests;

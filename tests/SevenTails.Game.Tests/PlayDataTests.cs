@@ -1,6 +1,6 @@
 using SevenTails.Backend.Events;
 using SevenTails.Game.Analytics;
-using SevenTails.Platform.StandIns;
+using SevenTails.Platform.Desktop;
 using SevenTails.Tests;
 using Xunit;
 

@@ -41,7 +41,7 @@ public class StoredFileTests
         string? path = null;
         await Task.Run(() =>
         {
-            using var game = new BootedGame(Platform.StandIns.DesktopPlatform.Create, prepareData: data => Make(path = Path.Combine(data, file), kind));
+            using var game = new BootedGame(Platform.Desktop.DesktopPlatform.Create, prepareData: data => Make(path = Path.Combine(data, file), kind));
             game.UntilTitle();
             game.Play("click MainWin/Mask\nwait 1"); // the analytics writer has started by now
             // Those written before the test could listen included (from the log file, unless that is the file in question).

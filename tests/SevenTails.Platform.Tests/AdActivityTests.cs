@@ -1,6 +1,6 @@
 using SevenTails.Engine;
 using SevenTails.Platform.Host;
-using SevenTails.Platform.StandIns;
+using SevenTails.Platform.Desktop;
 using SevenTails.Toolkit;
 using Xunit;
 

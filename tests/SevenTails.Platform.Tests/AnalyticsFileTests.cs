@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using SevenTails.Engine;
-using SevenTails.Platform.StandIns;
+using SevenTails.Platform.Desktop;
 using Xunit;
 
 namespace SevenTails.Platform.Tests;

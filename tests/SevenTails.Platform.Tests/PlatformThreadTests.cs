@@ -1,5 +1,5 @@
 using SevenTails.Engine;
-using SevenTails.Platform.StandIns;
+using SevenTails.Platform.Desktop;
 using Xunit;
 
 namespace SevenTails.Platform.Tests;

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using SevenTails.Engine;
 using SevenTails.Platform.Analytics;
-using SevenTails.Platform.StandIns;
+using SevenTails.Platform.Desktop;
 using SevenTails.Tests;
 using Xunit;
 

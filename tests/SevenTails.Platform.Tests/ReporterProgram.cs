@@ -1,5 +1,5 @@
 using SevenTails.Engine;
-using SevenTails.Platform.StandIns;
+using SevenTails.Platform.Desktop;
 
 namespace SevenTails.Platform.Tests;
 

@@ -7,7 +7,7 @@ using System.Text.RegularExpressions;
 using SevenTails.Engine;
 using SevenTails.Platform.Analytics;
 
-namespace SevenTails.Platform.StandIns;
+namespace SevenTails.Platform.Desktop;
 
 /// <summary>
 /// The desktop's analytics service: every report becomes one JSON line (UTC time, event, its fields)

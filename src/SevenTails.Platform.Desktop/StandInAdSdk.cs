@@ -2,7 +2,7 @@ using SevenTails.Engine;
 using SevenTails.Platform.Ads;
 using SevenTails.Platform.Host;
 
-namespace SevenTails.Platform.StandIns;
+namespace SevenTails.Platform.Desktop;
 
 /// <summary>
 /// The desktop's first ad network. Loads are worked out on the network's own thread and answer, as

@@ -1,7 +1,7 @@
 using SevenTails.Engine;
 using SevenTails.Platform.Analytics;
 
-namespace SevenTails.Platform.StandIns;
+namespace SevenTails.Platform.Desktop;
 
 /// <summary>
 /// The desktop's platform: both ad networks drawing in the game window, the host side, and the

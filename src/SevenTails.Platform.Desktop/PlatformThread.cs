@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using SevenTails.Engine;
 
-namespace SevenTails.Platform.StandIns;
+namespace SevenTails.Platform.Desktop;
 
 /// <summary>
 /// The two halves a platform SDK has on a phone: its own thread, where its work happens and its

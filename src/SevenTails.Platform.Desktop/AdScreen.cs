@@ -2,7 +2,7 @@ using System.Globalization;
 using SevenTails.Engine;
 using SevenTails.Toolkit;
 
-namespace SevenTails.Platform.StandIns;
+namespace SevenTails.Platform.Desktop;
 
 /// <summary>
 /// Where the desktop's ad networks draw their ads: windows of the UI stage kept above the game's own.

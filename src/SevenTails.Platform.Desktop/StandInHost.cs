@@ -1,7 +1,7 @@
 using SevenTails.Engine;
 using SevenTails.Platform.Host;
 
-namespace SevenTails.Platform.StandIns;
+namespace SevenTails.Platform.Desktop;
 
 /// <summary>
 /// The desktop's host side: the engine's player class with its current activity, which hosts the

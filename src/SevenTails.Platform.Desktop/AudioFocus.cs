@@ -1,6 +1,6 @@
 using SevenTails.Engine;
 
-namespace SevenTails.Platform.StandIns;
+namespace SevenTails.Platform.Desktop;
 
 /// <summary>
 /// The game's speakers as a phone hands them out: while an ad video holds the focus, the game's voices

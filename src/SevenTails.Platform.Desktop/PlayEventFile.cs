@@ -5,7 +5,7 @@ using System.Text.Json;
 using SevenTails.Engine;
 using SevenTails.Platform.Analytics;
 
-namespace SevenTails.Platform.StandIns;
+namespace SevenTails.Platform.Desktop;
 
 /// <summary>
 /// The play events of this device, recorded with the player's consent as JSON lines in numbered pieces

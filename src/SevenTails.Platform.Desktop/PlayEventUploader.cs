@@ -9,7 +9,7 @@ using Polly.Retry;
 using Polly.Timeout;
 using SevenTails.Engine;
 
-namespace SevenTails.Platform.StandIns;
+namespace SevenTails.Platform.Desktop;
 
 /// <summary>
 /// Sends the recorded play events to the back end, on a thread of its own: the whole lines of the
