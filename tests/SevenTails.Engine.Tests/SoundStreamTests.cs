@@ -84,6 +84,23 @@ public class SoundStreamTests
         Assert.Equal(5001 * 2, segment.Count);
     }
 
+    [Fact]
+    public void A_short_ogg_vorbis_effect_is_decoded_whole_into_memory_with_the_samples_its_stream_gives()
+    {
+        var held = AudioClip.Decode("tone", Tone);
+        Assert.False(held.IsStreamed);
+        Assert.Equal((2, 22050), (held.Channels, held.SampleRate));
+        using var pcm = AudioClip.Stream("tone", () => new ForwardOnly(Tone)).OpenStream();
+        Assert.Equal(ReadAll(pcm, 4096), System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(held.Pcm16.Span).ToArray());
+        Assert.InRange(held.LengthSeconds, 0.99, 1.01);
+
+        // A WAVE file takes the same way and keeps its samples where they are.
+        var wav = Wav([1, 2, 3, 4], 2, 8000);
+        Assert.True(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(AudioClip.Decode("wav", wav).Pcm16, out var segment));
+        Assert.Same(wav, segment.Array);
+        Assert.Throws<InvalidDataException>(() => AudioClip.Decode("cut", Tone[..200]));
+    }
+
     [Theory]
     [InlineData("not a sound at all")]
     [InlineData("OggS but nothing after")]

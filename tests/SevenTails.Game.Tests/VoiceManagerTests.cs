@@ -103,7 +103,9 @@ public class VoiceManagerTests : IDisposable
     public void Ogg_music_streams_effects_are_decoded_once_and_music_asked_for_while_loading_starts_when_loaded()
     {
         var ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.ogg"));
-        _game.WriteSounds(("bgm", ogg), ("嘘声", Wav.Tone()));
+        // Music is told from an effect by its size: the tone chained to itself until it is music-sized.
+        var music = Enumerable.Repeat(ogg, VoiceManager.StreamOggAbove / ogg.Length + 1).SelectMany(b => b).ToArray();
+        _game.WriteSounds(("bgm", music), ("嘘声", Wav.Tone()), ("鼓掌欢呼", ogg));
         _game.WriteContent();
         _game.CreateSceneComponents();
         var voice = VoiceManager.Instance;
@@ -116,6 +118,8 @@ public class VoiceManagerTests : IDisposable
         Assert.Equal(new[] { ("bgm", true) }, _game.Audio.Started);
         Assert.True(voice.soundDictionary["bgm"].IsStreamed);
         Assert.False(voice.soundDictionary["嘘声"].IsStreamed);
+        Assert.False(voice.soundDictionary["鼓掌欢呼"].IsStreamed);
+        Assert.InRange(voice.soundDictionary["鼓掌欢呼"].LengthSeconds, 0.99, 1.01);
         Assert.Empty(_game.Errors);
     }
 

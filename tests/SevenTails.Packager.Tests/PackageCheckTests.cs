@@ -59,12 +59,13 @@ public class PackageCheckTests : IDisposable
         { "linux-x64", "SevenTails/share/icons/hicolor/48x48/apps/com.seventails.SevenTails.png", "a theme icon" },
         { "linux-x64", "edit SevenTails/share/applications/com.seventails.SevenTails.desktop StartupWMClass=SevenTails", "lacks 'StartupWMClass=SevenTails'" },
         { "linux-x64", "edit SevenTails/share/metainfo/com.seventails.SevenTails.metainfo.xml version=\"1.2.3\"", "release is not 1.2.3" },
+        { "linux-x64", "grow SevenTails/assets/sound.rpack", "over the 25,000,000 the Linux package may weigh" },
         { "osx-arm64", "SevenTails.app/Contents/Resources/SevenTails.icns", "names no icon" },
         { "osx-arm64", "edit SevenTails.app/Contents/Info.plist <string>SevenTails</string>", "names no executable" },
         { "osx-arm64", "add SevenTails.app/Contents/MacOS/SevenTails.ContentBuilder.dll", "must not be shipped" },
     };
 
-    /// <summary>FAULT is a file to delete, "edit FILE TEXT" (cut TEXT out) or "add FILE".</summary>
+    /// <summary>FAULT is a file to delete, "edit FILE TEXT" (cut TEXT out), "add FILE" or "grow FILE" (to more than the package may weigh, of bytes that do not compress).</summary>
     [Theory]
     [MemberData(nameof(Faults))]
     public void Each_fault_of_a_package_is_named(string rid, string fault, string message)
@@ -77,6 +78,11 @@ public class PackageCheckTests : IDisposable
             {
                 case "edit": File.WriteAllText(file, File.ReadAllText(file).Replace(parts[2], "")); break;
                 case "add": File.WriteAllText(file, "x"); break;
+                case "grow":
+                    var noise = new byte[PackageCheck.MaxLinuxBytes + 1];
+                    new Random(7).NextBytes(noise);
+                    File.WriteAllBytes(file, noise);
+                    break;
                 default: File.Delete(file); break;
             }
         });

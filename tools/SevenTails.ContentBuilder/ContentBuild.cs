@@ -163,17 +163,17 @@ public sealed class ContentBuild
         Output("sound.rpack", archiveClips.Select(c => c.Value).Append(manifest).ToArray(), () =>
         {
             var assets = new List<(string, string, string, byte[])>();
-            // The music goes in as Ogg Vorbis when the machine has an encoder, else as WAVE; both stream.
+            // Music and effects go in as Ogg Vorbis when the machine has an encoder, else as WAVE. The
+            // game streams the music and decodes each effect whole, once, in either form.
             string? encoder = Sound.OggEncoder.Find();
             foreach (var (name, source) in archiveClips)
             {
                 byte[] wav;
                 try { wav = Sound.SoundBuilder.RenderWav(source); }
                 catch (Sound.SoundSourceException ex) { Problems.Add(ex.Message); return; }
-                if (!Sound.OggEncoder.IsMusic(wav)) { assets.Add((name, "sound", $"sound/{assets.Count:00}.wav", wav)); continue; }
                 if (encoder is null)
                 {
-                    Warnings.Add($"sound '{name}' is stored as WAVE ({wav.Length / 1048576.0:0.0} MB): install Debian's vorbis-tools (oggenc) for Ogg Vorbis music");
+                    Warnings.Add($"sound '{name}' is stored as WAVE ({wav.Length / 1048576.0:0.0} MB): install Debian's vorbis-tools (oggenc) for Ogg Vorbis sound");
                     assets.Add((name, "sound", $"sound/{assets.Count:00}.wav", wav));
                     continue;
                 }

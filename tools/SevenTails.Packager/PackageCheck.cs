@@ -14,6 +14,9 @@ public static class PackageCheck
 {
     sealed record Entry(string Name, bool Executable, Func<byte[]> Read);
 
+    /// <summary>The most the Linux package may weigh, in bytes (25 MB, decimal: what a download page shows).</summary>
+    public const long MaxLinuxBytes = 25_000_000;
+
     public static List<string> Check(Target target, string archive, string version)
     {
         var problems = new List<string>();
@@ -42,6 +45,9 @@ public static class PackageCheck
         switch (target.Kind)
         {
             case PackageKind.Linux:
+                long bytes = new FileInfo(archive).Length;
+                if (bytes > MaxLinuxBytes)
+                    problems.Add($"{name}: {bytes:N0} bytes, over the {MaxLinuxBytes:N0} the Linux package may weigh");
                 string share = dir + "share/";
                 Need(dir + "install.sh", "the menu installer");
                 Need(share + $"applications/{Targets.AppId}.desktop", "the desktop entry");

@@ -62,7 +62,7 @@ public static class Program
             string archive = Path.Combine(output, target.ArchiveName(Engine.Hosting.GameVersion.Current));
             var found = PackageCheck.Check(target, archive, Engine.Hosting.GameVersion.Current);
             problems.AddRange(found);
-            if (found.Count == 0) Console.WriteLine($"packager: {Path.GetFileName(archive)} checked ({new FileInfo(archive).Length / 1048576.0:0.0} MB)");
+            if (found.Count == 0) Console.WriteLine($"packager: {Path.GetFileName(archive)} checked ({new FileInfo(archive).Length / 1e6:0.0} MB)");
         }
         foreach (var p in problems) Console.Error.WriteLine($"error: {p}");
         return problems.Count == 0 ? 0 : 1;

@@ -58,6 +58,31 @@ public sealed class AudioClip
     }
 
     /// <summary>
+    /// A clip held in memory from a WAVE file (its samples stay in <paramref name="bytes"/>) or an Ogg
+    /// Vorbis file (decoded whole, now: call it off the main thread; meant for short effects, which
+    /// ship as Ogg to keep the package small). Throws <see cref="InvalidDataException"/> naming the fault.
+    /// </summary>
+    public static AudioClip Decode(string name, byte[] bytes)
+    {
+        if (!bytes.AsSpan().StartsWith("OggS"u8)) return FromWav(name, bytes);
+        using var pcm = PcmStreams.Open(name, () => new MemoryStream(bytes, writable: false));
+        var samples = new List<short>(bytes.Length * 8);
+        var chunk = new short[8192];
+        int got;
+        while ((got = pcm.Read(chunk)) > 0)
+        {
+            if (samples.Count + got > MaxDecodedSamples) throw new InvalidDataException($"sound '{name}': longer than an effect may be ({MaxDecodedSamples / 2 / 48000} s of stereo)");
+            samples.AddRange(chunk.AsSpan(0, got));
+        }
+        var out16 = new byte[samples.Count * 2];
+        for (int i = 0; i < samples.Count; i++) BinaryPrimitives.WriteInt16LittleEndian(out16.AsSpan(i * 2), samples[i]);
+        return new AudioClip(name, out16, pcm.Channels, pcm.SampleRate);
+    }
+
+    /// <summary>The most samples an Ogg file decoded into memory may give: a minute of 48 kHz stereo.</summary>
+    const int MaxDecodedSamples = 60 * 48000 * 2;
+
+    /// <summary>
     /// A streamed clip of a WAVE file or an Ogg Vorbis file, each play reading from a new stream of
     /// <paramref name="open"/>. The header is read now (call it off the main thread); throws
     /// <see cref="InvalidDataException"/> when the file is neither, or damaged.

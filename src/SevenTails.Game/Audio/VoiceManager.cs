@@ -64,6 +64,12 @@ public sealed class VoiceManager : Component, ISingleton
     /// <summary>WAVE files larger than this are streamed as they play rather than held whole.</summary>
     public const int StreamAbove = 2 * 1024 * 1024;
 
+    /// <summary>
+    /// Ogg Vorbis files larger than this (about 20 s: the music) are streamed; smaller ones are the
+    /// effects, decoded whole once so that a tap's sound starts at once.
+    /// </summary>
+    public const int StreamOggAbove = 256 * 1024;
+
     string? _wantedMusic;
 
     /// <summary>True once the sound archive has been read (or found missing).</summary>
@@ -140,10 +146,11 @@ public sealed class VoiceManager : Component, ISingleton
             try
             {
                 var head = archive.HeadOf(assetName);
-                bool stream = head.StartsWith("OggS"u8) || (head.StartsWith("RIFF"u8) && archive.SizeOf(assetName) > StreamAbove);
+                long size = archive.SizeOf(assetName);
+                bool stream = head.StartsWith("OggS"u8) ? size > StreamOggAbove : head.StartsWith("RIFF"u8) && size > StreamAbove;
                 var clip = stream
                     ? AudioClip.Stream(assetName, () => archive.OpenAsset(assetName)!)
-                    : AudioClip.FromWav(assetName, archive.LoadBytes(assetName) ?? Array.Empty<byte>());
+                    : AudioClip.Decode(assetName, archive.LoadBytes(assetName) ?? Array.Empty<byte>());
                 clips.Add((assetName, clip, null));
             }
             catch (Exception ex) when (ex is InvalidDataException or IOException)

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace SevenTails.ContentBuilder.Sound;
 
 /// <summary>
-/// Turns the music into Ogg Vorbis with Debian's vorbis-tools encoder (oggenc), when the machine has
-/// it. Without it the music stays a WAVE file, which the game streams just the same: the build never
+/// Turns the music and the effects into Ogg Vorbis with Debian's vorbis-tools encoder (oggenc), when the
+/// machine has it. Without it they stay WAVE files, which the game plays just the same: the build never
 /// fails for want of an encoder (see docs/decisions.md). The same input always gives the same bytes
 /// (the stream's serial number is fixed).
 /// </summary>
@@ -18,6 +18,11 @@ public static class OggEncoder
     /// package that must stay under 25 MB.
     /// </summary>
     const string Quality = "2";
+    /// <summary>
+    /// The effects' quality: higher than the music's, since a short effect is mostly attack, which a
+    /// low quality smears; they are small either way (the five take about 120 kB against 1.3 MB of WAVE).
+    /// </summary>
+    const string EffectQuality = "4";
 
     /// <summary>The encoder's path on this machine, or null.</summary>
     public static string? Find()
@@ -40,8 +45,10 @@ public static class OggEncoder
         return clip.LengthSeconds >= MusicSeconds;
     }
 
-    /// <summary>The WAVE file encoded; throws <see cref="InvalidOperationException"/> with the encoder's words when it fails.</summary>
-    public static byte[] Encode(string encoder, byte[] wav)
+    /// <summary>The WAVE file encoded, at the music's quality or the effects'; throws <see cref="InvalidOperationException"/> with the encoder's words when it fails.</summary>
+    public static byte[] Encode(string encoder, byte[] wav) => Encode(encoder, wav, IsMusic(wav) ? Quality : EffectQuality);
+
+    static byte[] Encode(string encoder, byte[] wav, string quality)
     {
         string dir = Path.Combine(Path.GetTempPath(), "seventails-ogg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -50,7 +57,7 @@ public static class OggEncoder
             string input = Path.Combine(dir, "in.wav"), output = Path.Combine(dir, "out.ogg");
             File.WriteAllBytes(input, wav);
             var psi = new ProcessStartInfo(encoder) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var arg in new[] { "--quiet", "--quality", Quality, "--serial", "1", "--output", output, input }) psi.ArgumentList.Add(arg);
+            foreach (var arg in new[] { "--quiet", "--quality", quality, "--serial", "1", "--output", output, input }) psi.ArgumentList.Add(arg);
             using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{encoder} did not start");
             var errors = p.StandardError.ReadToEndAsync();
             p.StandardOutput.ReadToEnd();
