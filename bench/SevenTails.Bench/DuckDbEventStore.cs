@@ -93,6 +93,19 @@ sealed class DuckDbEventStore(string file) : IEventStore
         return Task.FromResult(Convert.ToInt64(query.ExecuteScalar()));
     }
 
+    public Task<IReadOnlyCollection<Guid>> KnownAsync(string device, IReadOnlyList<Guid> ids, CancellationToken cancel)
+    {
+        var known = new List<Guid>();
+        if (ids.Count == 0) return Task.FromResult<IReadOnlyCollection<Guid>>(known);
+        using var query = _db!.CreateCommand();
+        // The ids are parsed UUIDs, written back in their own form: nothing of a request's text goes into the statement.
+        query.CommandText = $"SELECT id FROM play_events WHERE device = $device AND id IN ({string.Join(',', ids.Select(i => "'" + i.ToString("D") + "'::UUID"))})";
+        query.Parameters.Add(new DuckDBParameter("device", device));
+        using var rows = query.ExecuteReader();
+        while (rows.Read()) known.Add(rows.GetGuid(0));
+        return Task.FromResult<IReadOnlyCollection<Guid>>(known);
+    }
+
     public ValueTask DisposeAsync()
     {
         _db?.Dispose();

@@ -9,8 +9,8 @@ namespace SevenTails.Backend;
 
 /// <summary>
 /// The studio's back end: the time the stamina clock asks for (GET /time), the play events the game
-/// sends with the player's consent (POST /v1/events), and the insights page for whoever makes the
-/// levels (GET /insights, behind a token). No CORS: only the game and a browser on the page itself call it.
+/// sends with the player's consent (POST /v1/events, and /v1/events/known for a batch whose reply the
+/// game never heard), and the insights page for whoever makes the levels (GET /insights, behind a token). No CORS: only the game and a browser on the page itself call it.
 /// What it takes on at once is bounded (<see cref="ConnectionBounds"/>).
 /// </summary>
 public static class BackendServer
@@ -81,10 +81,12 @@ public static class BackendServer
         {
             if (!ConnectionBounds.Beyond(http))
             {
-                // Every other request is small (the bounds allow no body); a batch may be up to its limit. Set
+                // Every other request is small (the bounds allow no body); a batch, or a question about one, may be up to its limit. Set
                 // before anything answers, so that a batch turned away (over its rate) is still read to its end.
-                if (http.Request.Path == EventsEndpoint.Route && http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
-                    size.MaxRequestBodySize = BatchReader.MaxBytes;
+                long? body = http.Request.Path == EventsEndpoint.Route ? BatchReader.MaxBytes
+                    : http.Request.Path == KnownEndpoint.Route ? KnownEndpoint.MaxBytes : null;
+                if (body is not null && http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+                    size.MaxRequestBodySize = body;
                 return next(http);
             }
             // Taken beyond what the service serves at once: told to come back, and let go.
@@ -97,6 +99,7 @@ public static class BackendServer
         app.UseRateLimiter();
         app.MapGet(TimeReply.Route, TimeReply.Handle);
         app.MapPost(EventsEndpoint.Route, EventsEndpoint.Handle).RequireRateLimiting(EventsEndpoint.RatePolicy);
+        app.MapPost(KnownEndpoint.Route, KnownEndpoint.Handle).RequireRateLimiting(EventsEndpoint.RatePolicy);
         InsightsEndpoints.Map(app);
         // The queue flushes what it holds before the store closes.
         app.Lifetime.ApplicationStopped.Register(() =>

@@ -14,11 +14,15 @@ namespace SevenTails.Platform.Desktop;
 /// <summary>
 /// Sends the recorded play events to the back end, on a thread of its own: the whole lines of the
 /// pieces after the cursor, up to <see cref="MaxEvents"/> a batch, gzip, with retries and backoff.
-/// The cursor file (analytics/play/upload-cursor: piece and byte offset, written aside and renamed
-/// over) moves on only once the back end has said 202, so a crash or a kill loses nothing; the batch
-/// that was on its way when the game was killed is sent again and the back end, which keeps an event
-/// id once, stores it once. Nothing is sent without consent or while the device is offline, and no
-/// frame ever waits for any of it.
+/// The cursor file (analytics/play/upload-cursor, written aside, flushed and renamed over) holds the
+/// piece and the byte offset sent up to, and while a batch is on its way the end of that batch too:
+/// "3 40960 262144" says bytes 40960 to 262144 of piece 3 went out and no answer has come back. It
+/// moves on only once the back end has said 202, so a crash or a kill loses nothing; and a batch
+/// left on its way (the game killed before the cursor moved, a reply lost, a try timed out) is not
+/// simply sent again: the uploader first asks the back end which of its event ids it holds
+/// (POST /v1/events/known) and sends only the rest, so nothing arrives twice. A try is repeated at
+/// once only when the request cannot have reached the back end (no connection, 429, 503). Nothing is
+/// sent without consent or while the device is offline, and no frame ever waits for any of it.
 /// </summary>
 public sealed class PlayEventUploader : IDisposable
 {
@@ -35,7 +39,8 @@ public sealed class PlayEventUploader : IDisposable
     readonly Func<string> _device;
     readonly TimeSpan _every;
     readonly HttpClient _http;
-    readonly ResiliencePipeline<HttpResponseMessage> _send;
+    readonly ResiliencePipeline<HttpResponseMessage> _send, _ask;
+    readonly Uri _knownUrl;
     readonly CancellationTokenSource _stop = new();
     readonly ManualResetEventSlim _done = new(false);
     bool _started;
@@ -43,15 +48,27 @@ public sealed class PlayEventUploader : IDisposable
     public PlayEventUploader(PlayEventFile events, Uri url, GameLog log, Func<bool> online, Func<string> deviceId, TimeSpan every, HttpMessageHandler? handler = null)
     {
         (_events, _url, _log, _online, _device, _every) = (events, url, log, online, deviceId, every);
+        _knownUrl = new Uri(url.AbsoluteUri.TrimEnd('/') + "/known");
         _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan; // the pipeline's timeout bounds each try
-        _send = new ResiliencePipelineBuilder<HttpResponseMessage>()
+        // A batch is sent again at once only when it cannot have arrived: no connection was made, or the
+        // back end said it took nothing (429 over the rate, 503 its store failed). Any other failure may
+        // come after the back end stored it; the cursor then says so and the next round asks first.
+        _send = Pipeline(new PredicateBuilder<HttpResponseMessage>()
+            .Handle<HttpRequestException>(ex => ex.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError)
+            .HandleResult(r => r.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable));
+        // The question changes nothing on the back end: it is asked again on any failure.
+        _ask = Pipeline(new PredicateBuilder<HttpResponseMessage>()
+            .Handle<HttpRequestException>()
+            .Handle<TimeoutRejectedException>()
+            .HandleResult(r => r.StatusCode == HttpStatusCode.TooManyRequests || (int)r.StatusCode >= 500));
+    }
+
+    static ResiliencePipeline<HttpResponseMessage> Pipeline(PredicateBuilder<HttpResponseMessage> retryOn) =>
+        new ResiliencePipelineBuilder<HttpResponseMessage>()
             .AddRetry(new RetryStrategyOptions<HttpResponseMessage>
             {
-                ShouldHandle = new PredicateBuilder<HttpResponseMessage>()
-                    .Handle<HttpRequestException>()
-                    .Handle<TimeoutRejectedException>()
-                    .HandleResult(r => r.StatusCode == HttpStatusCode.TooManyRequests || (int)r.StatusCode >= 500),
+                ShouldHandle = retryOn,
                 MaxRetryAttempts = 3,
                 BackoffType = DelayBackoffType.Exponential,
                 UseJitter = true,
@@ -60,7 +77,6 @@ public sealed class PlayEventUploader : IDisposable
             })
             .AddTimeout(TimeSpan.FromSeconds(15))
             .Build();
-    }
 
     string Cursor => Path.Combine(_events.Folder, CursorFile);
 
@@ -107,55 +123,152 @@ public sealed class PlayEventUploader : IDisposable
         finally { _done.Set(); }
     }
 
-    /// <summary>Sends batches until nothing whole is left; false when the back end could not be reached.</summary>
+    /// <summary>Sends batches until nothing whole is left; false when the back end could not be reached or did not answer.</summary>
     async Task<bool> SendAll(CancellationToken cancel)
     {
         while (_events.Consent && !cancel.IsCancellationRequested)
         {
-            var (piece, offset) = ReadCursor();
+            var (piece, offset, onItsWay) = ReadCursor();
             var pieces = PlayEventFile.Pieces(_events.Folder);
             int at = pieces.FindIndex(p => p.Number >= piece);
             if (at < 0) return true;
-            if (pieces[at].Number != piece) (piece, offset) = (pieces[at].Number, 0);
+            if (pieces[at].Number != piece) (piece, offset, onItsWay) = (pieces[at].Number, 0, 0);
             bool last = at == pieces.Count - 1;
-            var (lines, end) = ReadLines(pieces[at].Path, offset);
+            // A batch that went out unanswered is read again to its own end, no further.
+            var (lines, end) = ReadLines(pieces[at].Path, offset, onItsWay > offset ? onItsWay : long.MaxValue);
             if (lines.Count == 0)
             {
+                if (onItsWay > offset) { WriteCursor(piece, end); continue; }
                 // A finished piece with nothing left to send goes (a line a kill cut short is never sent).
                 if (last) return true;
                 WriteCursor(pieces[at + 1].Number, 0);
                 File.Delete(pieces[at].Path);
                 continue;
             }
-            using var reply = await Post(lines, cancel);
-            if (reply is null) return false;
-            if (reply.StatusCode == HttpStatusCode.Accepted)
+            if (onItsWay > offset)
             {
-                Interlocked.Increment(ref _sent);
+                if (await Unheld(lines, cancel) is not List<byte[]> missing) return false;
+                if (missing.Count < lines.Count)
+                    _log.Info($"play events: {lines.Count - missing.Count} of the {lines.Count} events on their way when the last try ended had arrived; sending the other {missing.Count}");
+                lines = missing;
+                if (lines.Count == 0)
+                {
+                    if (_events.Consent) WriteCursor(piece, end);
+                    continue;
+                }
+            }
+            else if (_events.Consent) WriteCursor(piece, offset, end); // on its way from here on, until the back end answers
+            else return true;
+
+            var (reply, why) = await Post(lines, cancel);
+            using (reply)
+            {
+                if (reply is null)
+                {
+                    _log.Error($"play events: {why}; trying again later");
+                    return false;
+                }
+                if (reply.StatusCode == HttpStatusCode.Accepted)
+                {
+                    Interlocked.Increment(ref _sent);
+                    if (_events.Consent) WriteCursor(piece, end);
+                    continue;
+                }
+                if ((int)reply.StatusCode >= 500 || reply.StatusCode == HttpStatusCode.TooManyRequests)
+                {
+                    _log.Error($"play events: the back end answered {(int)reply.StatusCode}; trying again later");
+                    return false;
+                }
+                // The back end will never take this batch (a 4xx): it is logged and left behind, so the rest can go.
+                string text = await reply.Content.ReadAsStringAsync(cancel);
+                _log.Error($"play events: the back end refused {lines.Count} events with {(int)reply.StatusCode}: {text[..Math.Min(300, text.Length)]}");
                 if (_events.Consent) WriteCursor(piece, end);
-                continue;
             }
-            if ((int)reply.StatusCode >= 500 || reply.StatusCode == HttpStatusCode.TooManyRequests)
-            {
-                _log.Error($"play events: the back end answered {(int)reply.StatusCode}; trying again later");
-                return false;
-            }
-            // The back end will never take this batch (a 4xx): it is logged and left behind, so the rest can go.
-            string why = await reply.Content.ReadAsStringAsync(cancel);
-            _log.Error($"play events: the back end refused {lines.Count} events with {(int)reply.StatusCode}: {why[..Math.Min(300, why.Length)]}");
-            if (_events.Consent) WriteCursor(piece, end);
         }
         return true;
     }
 
-    /// <summary>The whole lines from <paramref name="offset"/> (a batch's worth at most) and where they end.</summary>
-    (List<byte[]> Lines, long End) ReadLines(string path, long offset)
+    /// <summary>
+    /// The lines of a batch that went out unanswered whose events the back end does not hold; null when
+    /// it cannot say now (it is asked again next round, and nothing is sent meanwhile).
+    /// </summary>
+    async Task<List<byte[]>?> Unheld(List<byte[]> lines, CancellationToken cancel)
+    {
+        var ids = new List<string>(lines.Count);
+        foreach (var line in lines) if (IdOf(line) is string id) ids.Add(id);
+        if (ids.Count == 0) return lines;
+        var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, List<string>> { ["ids"] = ids });
+        HttpResponseMessage reply;
+        try
+        {
+            reply = await _ask.ExecuteAsync(async token =>
+            {
+                var request = new HttpRequestMessage(HttpMethod.Post, _knownUrl) { Content = new ByteArrayContent(body) };
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                request.Headers.Add("X-Device-Id", _device());
+                return await _http.SendAsync(request, token);
+            }, cancel);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TimeoutRejectedException)
+        {
+            _log.Error($"play events: the back end at {_knownUrl} cannot be reached to ask which events of the last batch arrived ({ex.Message}); asking again later");
+            return null;
+        }
+        using (reply)
+        {
+            if (reply.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.MethodNotAllowed)
+            {
+                // A back end that cannot be asked still keeps each event id once: the batch goes again whole.
+                _log.Info($"play events: the back end cannot say which events arrived ({(int)reply.StatusCode}); sending the last batch again");
+                return lines;
+            }
+            if (reply.StatusCode != HttpStatusCode.OK)
+            {
+                _log.Error($"play events: asking which events of the last batch arrived, the back end answered {(int)reply.StatusCode}; asking again later");
+                return null;
+            }
+            HashSet<string> known;
+            try
+            {
+                using var doc = JsonDocument.Parse(await reply.Content.ReadAsByteArrayAsync(cancel));
+                known = doc.RootElement.GetProperty("known").EnumerateArray().Select(e => e.GetString() ?? "").ToHashSet(StringComparer.OrdinalIgnoreCase);
+            }
+            catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                _log.Error($"play events: the back end's answer to which events arrived is not a list of ids ({ex.Message}); asking again later");
+                return null;
+            }
+            return lines.Where(l => IdOf(l) is not string id || !known.Contains(id)).ToList();
+        }
+    }
+
+    /// <summary>The event id of a line ("id" at its top level), or null when it has none.</summary>
+    static string? IdOf(byte[] line)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(line);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isId = reader.ValueTextEquals("id"u8);
+                reader.Read();
+                if (isId) return reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                reader.Skip();
+            }
+        }
+        catch (JsonException) { }
+        return null;
+    }
+
+    /// <summary>The whole lines from <paramref name="offset"/> to <paramref name="limit"/> at most (a batch's worth at most) and where they end.</summary>
+    (List<byte[]> Lines, long End) ReadLines(string path, long offset, long limit)
     {
         var lines = new List<byte[]>();
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         if (offset > file.Length) offset = file.Length;
         file.Position = offset;
-        var buffer = new byte[Math.Min(MaxBytes, file.Length - offset)];
+        var buffer = new byte[Math.Min(MaxBytes, Math.Min(limit, file.Length) - offset)];
         int n = file.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
         int start = 0;
         long end = offset;
@@ -183,7 +296,8 @@ public sealed class PlayEventUploader : IDisposable
         catch (JsonException) { return false; }
     }
 
-    async Task<HttpResponseMessage?> Post(List<byte[]> lines, CancellationToken cancel)
+    /// <summary>The back end's reply, or null and why when none came.</summary>
+    async Task<(HttpResponseMessage? Reply, string Why)> Post(List<byte[]> lines, CancellationToken cancel)
     {
         var body = new MemoryStream();
         using (var gzip = new GZipStream(body, CompressionLevel.Fastest, leaveOpen: true))
@@ -199,49 +313,56 @@ public sealed class PlayEventUploader : IDisposable
         var packed = body.ToArray();
         try
         {
-            return await _send.ExecuteAsync(async token =>
+            return (await _send.ExecuteAsync(async token =>
             {
                 var request = new HttpRequestMessage(HttpMethod.Post, _url) { Content = new ByteArrayContent(packed) };
                 request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
                 request.Content.Headers.ContentEncoding.Add("gzip");
                 request.Headers.Add("X-Device-Id", _device());
                 return await _http.SendAsync(request, token);
-            }, cancel);
+            }, cancel), "");
         }
         catch (Exception ex) when (ex is HttpRequestException or TimeoutRejectedException)
         {
-            _log.Error($"play events: the back end at {_url} cannot be reached ({ex.Message}); trying again later");
-            return null;
+            return (null, ex is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError }
+                ? $"the back end at {_url} cannot be reached ({ex.Message})"
+                : $"no answer from {_url} to a batch of {lines.Count} events ({ex.Message}); it may have arrived, so the back end is asked first");
         }
     }
 
-    (int Piece, long Offset) ReadCursor()
+    /// <summary>The piece and offset sent up to, and the end of the batch on its way from there (0: none).</summary>
+    (int Piece, long Offset, long OnItsWay) ReadCursor()
     {
         try
         {
             var parts = File.ReadAllText(Cursor, Encoding.ASCII).Split(' ', StringSplitOptions.TrimEntries);
-            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int piece)
-                && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long offset))
-                return (piece, offset);
+            long onItsWay = 0;
+            if (parts.Length is 2 or 3 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int piece)
+                && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long offset)
+                && (parts.Length == 2 || long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out onItsWay)))
+                return (piece, offset, onItsWay);
             _log.Error($"play events: {Cursor} is damaged; sending from the first piece kept (the back end keeps each event once)");
         }
         catch (FileNotFoundException) { }
         catch (DirectoryNotFoundException) { }
-        return (0, 0);
+        return (0, 0, 0);
     }
 
-    void WriteCursor(int piece, long offset)
+    /// <summary>Writes the cursor durably; <paramref name="onItsWay"/> is the end of a batch about to go out.</summary>
+    void WriteCursor(int piece, long offset, long onItsWay = 0)
     {
         string aside = Cursor + ".new";
+        var text = piece.ToString(CultureInfo.InvariantCulture) + " " + offset.ToString(CultureInfo.InvariantCulture)
+            + (onItsWay > offset ? " " + onItsWay.ToString(CultureInfo.InvariantCulture) : "");
         using (var f = new FileStream(aside, FileMode.Create, FileAccess.Write))
         {
-            f.Write(Encoding.ASCII.GetBytes(piece.ToString(CultureInfo.InvariantCulture) + " " + offset.ToString(CultureInfo.InvariantCulture)));
+            f.Write(Encoding.ASCII.GetBytes(text));
             f.Flush(flushToDisk: true);
         }
         File.Move(aside, Cursor, overwrite: true);
     }
 
-    /// <summary>Stops sending; a batch on its way is given up (it is sent again next time). Waits at most a second.</summary>
+    /// <summary>Stops sending; a batch on its way is given up (the next start asks which of it arrived). Waits at most a second.</summary>
     public void Dispose()
     {
         if (!_stop.IsCancellationRequested) _stop.Cancel();

@@ -143,10 +143,53 @@ public class EventsTests
         }
         using var other = await served.Http.SendAsync(EventJson.Post(EventJson.Batch(EventJson.Make("stepShown", 0, "other-device-02")), "other-device-02"));
 
-        // Twelve a minute is two each ten seconds.
+        using var asked = await served.Http.SendAsync(EventJson.Ask([Guid.CreateVersion7().ToString()]));
+
+        // Twelve a minute is two each ten seconds; a question about what arrived counts with the batches.
         Assert.Equal([HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], codes);
+        Assert.Equal(HttpStatusCode.TooManyRequests, asked.StatusCode);
         Assert.Equal(HttpStatusCode.Accepted, other.StatusCode);
         Assert.Equal(3, await served.Store.CountAsync(CancellationToken.None));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Stores))]
+    public async Task Asked_which_events_it_holds_it_names_the_devices_own_stored_ones_only(string store)
+    {
+        using var served = Serve(store);
+        var mine = Enumerable.Range(0, 3).Select(i => EventJson.Make("tap", i)).ToArray();
+        var theirs = EventJson.Make("tap", 0, "other-device-02");
+        using (var r = await served.Http.SendAsync(EventJson.Post(EventJson.Batch(mine[0], mine[1])))) Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
+        using (var r = await served.Http.SendAsync(EventJson.Post(EventJson.Batch(theirs), "other-device-02"))) Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
+
+        // The third of mine was never sent; the other device's event is there, but not this device's to ask about.
+        using var reply = await served.Http.SendAsync(EventJson.Ask([.. mine.Select(e => (string)e["id"]!), (string)theirs["id"]!]));
+
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(mine.Take(2).Select(e => (string)e["id"]!).Order(), EventJson.Reply(reply)["known"]!.AsArray().Select(i => (string)i!).Order());
+    }
+
+    [Theory]
+    [InlineData("not json", "{\"ids\":", "", 400)]
+    [InlineData("no ids array", "{\"events\":[]}", "", 400)]
+    [InlineData("no ids", "{\"ids\":[]}", "", 400)]
+    [InlineData("an id that is not a UUID", "{\"ids\":[\"42\"]}", "", 400)]
+    [InlineData("1,001 ids", "MANY", "", 400)]
+    [InlineData("over 64 KB", "LARGE", "", 413)]
+    [InlineData("no device header", "{\"ids\":[\"0f8fad5b-d9cb-469f-a165-70867728950e\"]}", "-", 400)]
+    public async Task A_question_that_is_not_a_list_of_ids_is_refused(string fault, string body, string device, int status)
+    {
+        using var served = new ServedBackend();
+        string One() => Guid.CreateVersion7().ToString();
+        body = body switch
+        {
+            "MANY" => new JsonObject { ["ids"] = new JsonArray(Enumerable.Range(0, 1001).Select(_ => (JsonNode)One()).ToArray()) }.ToJsonString(),
+            "LARGE" => "{\"ids\":[\"" + One() + "\"" + new string(' ', 70_000) + "]}",
+            _ => body,
+        };
+        using var reply = await served.Http.SendAsync(EventJson.Ask([], device == "-" ? "" : EventJson.Device, body));
+
+        Assert.True(status == (int)reply.StatusCode, $"{fault}: {(int)reply.StatusCode}");
     }
 
     static (int, int, int) Counts(JsonNode reply) => ((int)reply["accepted"]!, (int)reply["stored"]!, (int)reply["duplicates"]!);

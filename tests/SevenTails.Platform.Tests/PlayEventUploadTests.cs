@@ -1,16 +1,22 @@
+using System.Net;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 using SevenTails.Engine;
 using SevenTails.Platform.Analytics;
 using SevenTails.Platform.Desktop;
 using SevenTails.Tests;
 using Xunit;
+using LogLevel = SevenTails.Engine.LogLevel;
 
 namespace SevenTails.Platform.Tests;
 
 /// <summary>
 /// The play events from the recorder's file to the real back end on loopback: each event arrives once
-/// across runs, a batch lost on its way is sent again and stored once, nothing leaves without consent
-/// or while offline, and a line a kill cut short is left out.
+/// across runs, kills and lost replies (a batch left on its way is asked about, not sent again),
+/// nothing leaves without consent or while offline, and a line a kill cut short is left out.
 /// </summary>
 public sealed class PlayEventUploadTests : IDisposable
 {
@@ -30,17 +36,26 @@ public sealed class PlayEventUploadTests : IDisposable
 
     string Analytics => Path.Combine(_data.Path, "analytics");
 
-    /// <summary>Counts the events each POST carried (unpacking the gzip), and can lose the reply of one.</summary>
+    /// <summary>
+    /// Counts the events each batch carried (unpacking the gzip) and the questions about what arrived;
+    /// can lose the reply to one batch, and answer the questions itself.
+    /// </summary>
     sealed class Counting : DelegatingHandler
     {
-        public int Events, Largest;
+        public int Events, Largest, Questions;
         public int LoseReplyOf = -1;
+        public HttpStatusCode? AnswerQuestions;
         int _posts;
 
         public Counting() : base(new HttpClientHandler()) { }
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
         {
+            if (request.RequestUri!.AbsolutePath.EndsWith("/known", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref Questions);
+                return AnswerQuestions is HttpStatusCode answer ? new HttpResponseMessage(answer) : await base.SendAsync(request, cancel);
+            }
             var body = await request.Content!.ReadAsByteArrayAsync(cancel);
             using var unpacked = new System.IO.Compression.GZipStream(new MemoryStream(body), System.IO.Compression.CompressionMode.Decompress);
             var batch = JsonNode.Parse(unpacked)!;
@@ -51,6 +66,61 @@ public sealed class PlayEventUploadTests : IDisposable
             // The back end stored it, but the game never hears so (the connection broke, the game was killed).
             if (Interlocked.Increment(ref _posts) - 1 == LoseReplyOf) throw new HttpRequestException("the reply was lost");
             return reply;
+        }
+    }
+
+    /// <summary>
+    /// A real HTTP hop between the uploader and the back end that passes every request on, and can keep
+    /// back the back end's 202 to one batch: stored, and the game never hears so.
+    /// </summary>
+    sealed class HoldingProxy : IDisposable
+    {
+        readonly WebApplication _app;
+        readonly HttpClient _to;
+        readonly CancellationTokenSource _closing = new();
+        public volatile int HoldBatch = -1;
+        public int Batches, Questions;
+        public ManualResetEventSlim Held { get; } = new();
+        public string Url { get; }
+
+        public HoldingProxy(string backend)
+        {
+            _to = new HttpClient { BaseAddress = new Uri(backend) };
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Logging.ClearProviders();
+            _app = builder.Build();
+            _app.Run(async http =>
+            {
+                var body = new MemoryStream();
+                await http.Request.Body.CopyToAsync(body);
+                using var forward = new HttpRequestMessage(new HttpMethod(http.Request.Method), http.Request.Path.Value) { Content = new ByteArrayContent(body.ToArray()) };
+                foreach (var (name, value) in http.Request.Headers)
+                    if (name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase)) forward.Content.Headers.TryAddWithoutValidation(name, value.ToArray());
+                    else if (name == "X-Device-Id") forward.Headers.Add(name, value.ToString());
+                using var reply = await _to.SendAsync(forward);
+                if (http.Request.Path.Value!.EndsWith("/known", StringComparison.Ordinal)) Interlocked.Increment(ref Questions);
+                else if (Interlocked.Increment(ref Batches) - 1 == HoldBatch && reply.StatusCode == HttpStatusCode.Accepted)
+                {
+                    Held.Set();
+                    try { await Task.Delay(Timeout.Infinite, CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, _closing.Token).Token); }
+                    catch (OperationCanceledException) { }
+                    return;
+                }
+                http.Response.StatusCode = (int)reply.StatusCode;
+                http.Response.ContentType = reply.Content.Headers.ContentType?.ToString();
+                await reply.Content.CopyToAsync(http.Response.Body);
+            });
+            _app.StartAsync().GetAwaiter().GetResult();
+            Url = _app.Urls.Single();
+        }
+
+        public void Dispose()
+        {
+            _closing.Cancel();
+            _app.StopAsync().GetAwaiter().GetResult();
+            ((IAsyncDisposable)_app).DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _to.Dispose();
         }
     }
 
@@ -107,20 +177,25 @@ public sealed class PlayEventUploadTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 2500).Select(i => (long)i), stored.Where(e => e.Session == events.Session).Select(e => e.Seq));
     }
 
-    [Fact]
-    public void A_batch_whose_reply_was_lost_is_sent_again_and_stored_once()
+    string CursorText => File.ReadAllText(Path.Combine(Analytics, PlayEventFile.FolderName, PlayEventUploader.CursorFile));
+
+    [Theory]
+    [InlineData(null, 300)]                       // the back end says it holds them all: nothing goes again
+    [InlineData(HttpStatusCode.NotFound, 600)]    // one that cannot be asked: the batch goes again, stored once
+    public void A_batch_whose_reply_was_lost_is_asked_about_before_anything_is_sent_again(HttpStatusCode? answer, int sent)
     {
-        var counting = new Counting { LoseReplyOf = 0 };
+        var counting = new Counting { LoseReplyOf = 0, AnswerQuestions = answer };
         var (events, uploader) = Run(counting);
         Record(events, 300);
         Until(() => LinesIn(events.Folder) == 300, "the events to be written"); // so they go in one batch
         uploader.Start();
-        Until(() => uploader.Sent == 1 && Stored == 300, "the batch to be sent again");
+        Until(() => Volatile.Read(ref counting.Questions) == 1 && Volatile.Read(ref counting.Events) == sent && CursorText.Split(' ').Length == 2,
+            "the lost batch to be settled");
         uploader.Dispose();
         events.Dispose();
 
-        Assert.Equal(600, counting.Events);
-        Assert.Equal(300, Stored);
+        Assert.Equal((sent, 300L), (counting.Events, Stored));
+        Assert.Contains(_errors, e => e.Contains("may have arrived"));
     }
 
     /// <summary>The uploader in a process of its own (the test assembly run as a program), killed mid-upload and started again.</summary>
@@ -166,9 +241,44 @@ public sealed class PlayEventUploadTests : IDisposable
         var (received, duplicates) = _backend.Counts;
         Console.WriteLine($"kill: {atKill} events received before the kill, {received} in all, {duplicates} of them sent again");
         Assert.Equal(Recorded, Stored);
-        // At most the one batch that was on its way when the game was killed comes again.
-        Assert.InRange(duplicates, 0, PlayEventUploader.MaxEvents);
-        Assert.Equal(Recorded + duplicates, received);
+        // Wherever the kill fell, the batch on its way is asked about, not sent again.
+        Assert.Equal((Recorded, 0L), (received, duplicates));
+    }
+
+    [Fact]
+    public void A_game_killed_after_the_back_end_stored_a_batch_and_before_it_heard_so_sends_none_of_it_again()
+    {
+        const int Recorded = 3000;
+        using var proxy = new HoldingProxy(_backend.Url) { HoldBatch = 1 };
+        string url = proxy.Url + "/v1/events";
+        using (var first = Uploader(Analytics, url, Recorded))
+        {
+            try { Assert.True(proxy.Held.Wait(TimeSpan.FromSeconds(30)), "the second batch never arrived: " + string.Join(" | ", _errors)); }
+            finally
+            {
+                first.Kill(); // the worst moment: the back end has the batch, the game's cursor still says it is on its way
+                first.WaitForExit();
+            }
+        }
+        long atKill = _backend.Counts.Received;
+        Assert.Equal(3, CursorText.Split(' ').Length);
+        proxy.HoldBatch = -1;
+        using (var again = Uploader(Analytics, url, 0))
+        {
+            try { Until(() => Stored == Recorded, "the rest to arrive after the restart"); }
+            finally
+            {
+                again.Kill();
+                again.WaitForExit();
+            }
+        }
+
+        // The service's own count of every event id it received, the ones it had already included.
+        var (received, duplicates) = _backend.Counts;
+        Console.WriteLine($"kill after the store: {atKill} events received before the kill, {received} in all, {duplicates} twice; {proxy.Batches} batches, {proxy.Questions} question");
+        Assert.Equal((Recorded, 0L), (received, duplicates));
+        Assert.Equal(1, proxy.Questions);
+        Assert.Equal(Enumerable.Range(0, Recorded).Select(i => (long)i), _backend.Stored().Select(e => e.Seq));
     }
 
     [Theory]

@@ -21,11 +21,7 @@ public static class EventsEndpoint
 
     public static async Task<IResult> Handle(HttpContext http, CommitQueue queue, TimeProvider clock, ILoggerFactory logs)
     {
-        string? device = http.Request.Headers[DeviceHeader];
-        if (!BatchReader.IsDeviceId(device))
-            return Results.Json(new Problem($"the {DeviceHeader} header must hold the device id (8 to 64 letters, digits or dashes)"), BackendJson.Options, statusCode: 400);
-        if (!http.Request.HasJsonContentType())
-            return Results.Json(new Problem("the body must be application/json (gzip allowed as Content-Encoding)"), BackendJson.Options, statusCode: 415);
+        if (Refuse(http, out string device) is IResult refusedWhole) return refusedWhole;
 
         byte[] body;
         try
@@ -39,7 +35,7 @@ public static class EventsEndpoint
 
         List<PlayEvent> events;
         List<Refusal> refused;
-        try { (events, refused) = BatchReader.Read(body, device!, clock.GetUtcNow()); }
+        try { (events, refused) = BatchReader.Read(body, device, clock.GetUtcNow()); }
         catch (BadBatchException ex) { return Results.Json(new Problem(ex.Message), BackendJson.Options, statusCode: 400); }
         if (events.Count == 0)
             return Results.Json(new Reply(0, 0, 0, refused), BackendJson.Options, statusCode: 422);
@@ -54,11 +50,22 @@ public static class EventsEndpoint
         return Results.Json(new Reply(events.Count, stored, events.Count - stored, refused), BackendJson.Options, statusCode: 202);
     }
 
+    /// <summary>The answer to a request without a device id or a JSON body; null when it has both.</summary>
+    internal static IResult? Refuse(HttpContext http, out string device)
+    {
+        device = http.Request.Headers[DeviceHeader].ToString();
+        if (!BatchReader.IsDeviceId(device))
+            return Results.Json(new Problem($"the {DeviceHeader} header must hold the device id (8 to 64 letters, digits or dashes)"), BackendJson.Options, statusCode: 400);
+        if (!http.Request.HasJsonContentType())
+            return Results.Json(new Problem("the body must be application/json (gzip allowed as Content-Encoding)"), BackendJson.Options, statusCode: 415);
+        return null;
+    }
+
     static IResult TooLarge() =>
         Results.Json(new Problem($"a batch is at most {BatchReader.MaxBytes} bytes, unpacked"), BackendJson.Options, statusCode: 413);
 
     /// <summary>The whole body, or null when it (unpacked, for gzip) is longer than <paramref name="max"/> bytes.</summary>
-    static async Task<byte[]?> ReadLimited(Stream body, int max, CancellationToken cancel)
+    internal static async Task<byte[]?> ReadLimited(Stream body, int max, CancellationToken cancel)
     {
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];

@@ -40,6 +40,12 @@ public sealed class CommitQueue : IAsyncDisposable
         return pending.Done.Task;
     }
 
+    /// <summary>
+    /// Ends once every batch queued before it is committed (or has failed): what the store holds is
+    /// then all that was handed in, so a question about it is not answered before a write on its way.
+    /// </summary>
+    public Task SettledAsync() => AppendAsync([]);
+
     async Task WriteLoop()
     {
         var group = new List<Pending>();
@@ -55,7 +61,7 @@ public sealed class CommitQueue : IAsyncDisposable
             }
             try
             {
-                var isNew = await _store.WriteAsync(all, CancellationToken.None);
+                var isNew = all.Count == 0 ? [] : await _store.WriteAsync(all, CancellationToken.None);
                 int at = 0;
                 foreach (var p in group)
                 {

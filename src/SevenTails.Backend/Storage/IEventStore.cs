@@ -23,4 +23,7 @@ public interface IEventStore : IAsyncDisposable
 
     /// <summary>How many events are stored.</summary>
     Task<long> CountAsync(CancellationToken cancel);
+
+    /// <summary>Which of <paramref name="ids"/> are stored as events of <paramref name="device"/> (another device's ids are never named).</summary>
+    Task<IReadOnlyCollection<Guid>> KnownAsync(string device, IReadOnlyList<Guid> ids, CancellationToken cancel);
 }

@@ -88,5 +88,17 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         return (long)(await query.ExecuteScalarAsync(cancel))!;
     }
 
+    public async Task<IReadOnlyCollection<Guid>> KnownAsync(string device, IReadOnlyList<Guid> ids, CancellationToken cancel)
+    {
+        var known = new List<Guid>();
+        if (ids.Count == 0) return known;
+        await using var query = _db.CreateCommand("SELECT id FROM play_events WHERE device = $1 AND id = ANY($2)");
+        query.Parameters.Add(new NpgsqlParameter { Value = device, NpgsqlDbType = NpgsqlDbType.Text });
+        query.Parameters.Add(new NpgsqlParameter { Value = ids.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Uuid });
+        await using var rows = await query.ExecuteReaderAsync(cancel);
+        while (await rows.ReadAsync(cancel)) known.Add(rows.GetGuid(0));
+        return known;
+    }
+
     public ValueTask DisposeAsync() => _db.DisposeAsync();
 }

@@ -128,6 +128,26 @@ public sealed class SqliteEventStore(string file) : IEventStore
         return (long)(await query.ExecuteScalarAsync(cancel))!;
     }
 
+    public async Task<IReadOnlyCollection<Guid>> KnownAsync(string device, IReadOnlyList<Guid> ids, CancellationToken cancel)
+    {
+        var known = new List<Guid>();
+        if (ids.Count == 0) return known;
+        await using var read = new SqliteConnection(_connection + ";Mode=ReadOnly");
+        await read.OpenAsync(cancel);
+        await using var query = read.CreateCommand();
+        var names = new string[ids.Count];
+        for (int i = 0; i < ids.Count; i++)
+        {
+            names[i] = "$i" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            query.Parameters.AddWithValue(names[i], ids[i].ToByteArray(bigEndian: true));
+        }
+        query.Parameters.AddWithValue("$device", device);
+        query.CommandText = $"SELECT id FROM play_events WHERE device = $device AND id IN ({string.Join(',', names)})";
+        await using var rows = await query.ExecuteReaderAsync(cancel);
+        while (await rows.ReadAsync(cancel)) known.Add(new Guid((byte[])rows[0], bigEndian: true));
+        return known;
+    }
+
     public async ValueTask DisposeAsync()
     {
         _closing.Cancel();

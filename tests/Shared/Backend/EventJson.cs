@@ -54,6 +54,18 @@ static class EventJson
         return request;
     }
 
+    /// <summary>Asks which of <paramref name="ids"/> the service holds for <paramref name="device"/>; <paramref name="body"/> in place of the list when given.</summary>
+    public static HttpRequestMessage Ask(IEnumerable<string> ids, string device = Device, string? body = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "/v1/events/known")
+        {
+            Content = new StringContent(body ?? new JsonObject { ["ids"] = new JsonArray(ids.Select(i => (JsonNode)i).ToArray()) }.ToJsonString(), Encoding.UTF8),
+        };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (device.Length > 0) request.Headers.Add("X-Device-Id", device);
+        return request;
+    }
+
     public static JsonNode Reply(HttpResponseMessage reply) =>
         JsonNode.Parse(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult()) ?? throw new JsonException("empty reply");
 }
