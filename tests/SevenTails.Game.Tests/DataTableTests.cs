@@ -81,4 +81,52 @@ public class DataTableTests : IDisposable
         Assert.Equal(new[] { 1, 2 }, artResourceConfig.Instance!.DataList.Select(r => r.id));
         Assert.Contains(_game.Errors, e => e.Contains("DataConfig/artResourceConfig") && e.Contains("row 2"));
     }
+
+    /// <summary>
+    /// Each manager's lookup keeps the first row of a repeated id and names the repeat once; the repeat
+    /// is not read at all (its cells are damaged here, and reading them would log more).
+    /// </summary>
+    [Theory]
+    [InlineData("levelConfig", "level", "row")]
+    [InlineData("languageConfig", "text", "text")]
+    [InlineData("CharacterConfig", "character", "row")]
+    [InlineData("artResourceConfig", "art", "picture")]
+    public void A_repeated_id_keeps_the_first_row_and_the_log_names_the_repeat(string table, string idName, string kept)
+    {
+        int id, row;
+        switch (table)
+        {
+            case "levelConfig":
+                id = 1002;
+                _game.Levels.Add(new levelItem { id = id, character = "x", step = 1, talk = "x", startTalk = "x", endTalk = "x", trigger = "", tip = "x", deathPeople = "x" });
+                row = _game.Levels.Count;
+                break;
+            case "languageConfig":
+                id = 3002;
+                _game.Texts.Add(new languageItem { id = id, ch = "again", en = "again", tw = "again" });
+                row = _game.Texts.Count;
+                break;
+            case "CharacterConfig":
+                id = 2003;
+                _game.Characters.Insert(4, new CharacterItem { id = id, name = 9999, type = 9999, introduce = 9999, portrait = 77, death = "x", mark = "again" });
+                row = 5;
+                break;
+            default:
+                id = 6001;
+                _game.Art.Add(new artResourceItem { id = id, texture = "again" });
+                row = _game.Art.Count;
+                break;
+        }
+
+        _game.Boot();
+
+        Assert.Equal(new[] { $"DataConfig/{table}: row {row} repeats {idName} id {id}; the first {kept} with that id is kept" }, _game.Errors);
+        var levels = Game.LevelManager.Instance;
+        Assert.Equal((4, 2), (levels.maxLevel, levels.levelInfo[1002].character.Count));
+        Assert.Equal(Fixtures.Text(3002, "ch"), LanguageManager.Instance.languageInfo[3002].ch);
+        var characters = Game.CharacterManager.Instance;
+        Assert.Equal(Fixtures.AnimalNames, characters.characterList.Select(c => c.mark));
+        Assert.Equal("pig", characters.characterInfo[2003].mark);
+        Assert.Equal("portrait_cat", ArtResourceManager.Instance.GetResourceUrl(6001));
+    }
 }

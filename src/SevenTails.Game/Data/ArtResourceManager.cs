@@ -45,13 +45,7 @@ public sealed class ArtResourceManager : Component, ISingleton
             Log.Error($"{Name}: the art table {artResourceConfig.AssetPath} is missing; there are no pictures");
             return;
         }
-        var rows = table.DataList;
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var row = rows[i];
-            if (!artResourceInfo.TryAdd(row.id, new ArtResourceInfo(row.id, row.texture)))
-                Log.Error($"{artResourceConfig.AssetPath}: row {i + 1} repeats art id {row.id}; the first picture with that id is kept");
-        }
+        artResourceInfo = table.IndexById(Log, "art", "picture", static row => new ArtResourceInfo(row.id, row.texture));
         isFinishiInit = true;
     }
 

@@ -40,6 +40,30 @@ public abstract class ConfigTable<TTable, TRow>
     }
 
     /// <summary>
+    /// The lookup a manager builds from the rows: each row's record by its id, built in list order. A
+    /// row whose id an earlier row has is not built; the log names it and the first is kept ("row 7
+    /// repeats text id 3001; the first text with that id is kept").
+    /// </summary>
+    /// <param name="idName">What the ids number, as the log names it ("text", "art", "level").</param>
+    /// <param name="keptName">What the first row with an id stands for ("text", "picture", "row").</param>
+    public Dictionary<int, TRecord> IndexById<TRecord>(GameLog log, string idName, string keptName, Func<TRow, TRecord> build)
+    {
+        var index = new Dictionary<int, TRecord>(DataList.Count);
+        var rows = DataList;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (index.ContainsKey(row.id))
+            {
+                log.Error($"{AssetPath}: row {i + 1} repeats {idName} id {row.id}; the first {keptName} with that id is kept");
+                continue;
+            }
+            index.Add(row.id, build(row));
+        }
+        return index;
+    }
+
+    /// <summary>
     /// Starts reading the table on a background thread (the file and its JSON, the first of which
     /// costs tens of milliseconds), so that the manager that first asks for it does not hold up a
     /// frame. Asked for before the reading is done, the table is read there as before.

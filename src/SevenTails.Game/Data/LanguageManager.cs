@@ -66,13 +66,7 @@ public sealed class LanguageManager : Component, ISingleton
             Log.Error($"{Name}: the text table {languageConfig.AssetPath} is missing; there are no texts");
             return;
         }
-        var rows = table.DataList;
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var row = rows[i];
-            if (!languageInfo.TryAdd(row.id, new LanguageInfo(row.id, row.ch, row.en, row.tw)))
-                Log.Error($"{languageConfig.AssetPath}: row {i + 1} repeats text id {row.id}; the first text with that id is kept");
-        }
+        languageInfo = table.IndexById(Log, "text", "text", static row => new LanguageInfo(row.id, row.ch, row.en, row.tw));
         TextLineBreaks.Install(Runtime);
         isFinishiInit = true;
     }

@@ -121,15 +121,8 @@ public sealed class CharacterManager : Component, ISingleton
             return;
         }
         var art = ArtResourceManager.Instance;
-        var rows = table.DataList;
-        for (int i = 0; i < rows.Count; i++)
+        characterInfo = table.IndexById(Log, "character", "row", row =>
         {
-            var row = rows[i];
-            if (characterInfo.ContainsKey(row.id))
-            {
-                Log.Error($"{CharacterConfig.AssetPath}: row {i + 1} repeats character id {row.id}; the first row with that id is kept");
-                continue;
-            }
             var faults = new RowFaults(Log, CharacterConfig.AssetPath, row.id);
             var info = new AnimalInfo
             {
@@ -142,9 +135,9 @@ public sealed class CharacterManager : Component, ISingleton
                 death = DeathPictures(faults, row.death, art),
                 mark = row.mark ?? "",
             };
-            characterInfo.Add(info.id, info);
             characterList.Add(info);
-        }
+            return info;
+        });
     }
 
     /// <summary>Reads the stored death counts of every character but the first row's, which never dies.</summary>

@@ -125,17 +125,7 @@ public sealed partial class LevelManager : Component, ISingleton
             maxLevel = 0;
             return;
         }
-        var rows = table.DataList;
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var row = rows[i];
-            if (levelInfo.ContainsKey(row.id))
-            {
-                Log.Error($"{levelConfig.AssetPath}: row {i + 1} repeats level id {row.id}; the first row with that id is kept");
-                continue;
-            }
-            levelInfo.Add(row.id, BuildLevel(row));
-        }
+        levelInfo = table.IndexById(Log, "level", "row", BuildLevel);
         maxLevel = levelInfo.Count;
         for (int n = 1; n <= maxLevel; n++)
             if (!levelInfo.ContainsKey(n + LevelIdBase))
