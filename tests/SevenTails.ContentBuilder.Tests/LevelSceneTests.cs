@@ -163,6 +163,38 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(["changed1out1", "changed1in2", "changed2out1"], Children(picture).OfType<UIGraph>().Select(g => g.Name));
     }
 
+    [Fact]
+    public void The_preview_shows_the_scene_of_every_state_put_together_from_its_layers()
+    {
+        // The post stands over the cloud's reach, so it is a layer of its own, not part of the
+        // background; the eyelids blink shut only for a moment.
+        const string Eyelids = "<g data-loop=\"blink\"><rect x=\"500\" y=\"250\" width=\"60\" height=\"20\" fill=\"#4A2E2A\"/></g>";
+        string content = Path.Combine(_dir, "content"), art = Path.Combine(content, "art", LevelScenes.Package), tables = Path.Combine(content, "tables");
+        Directory.CreateDirectory(art);
+        Directory.CreateDirectory(tables);
+        File.WriteAllText(Path.Combine(tables, "levelConfig.json"), "[{\"id\": 1003, \"trigger\": \"Key;Bell\"}]");
+        string svg = Path.Combine(art, "level3.svg"), png = Path.Combine(_dir, "preview.png");
+        File.WriteAllText(svg, Picture(Part("Key", "1", 60, 700), Cloud, Post, Ball, Bell(), Eyelids));
+
+        Assert.Equal(0, ScenePreview.Render(svg, png, content));
+        for (int solved = 0; solved <= 2; solved++)
+        {
+            string file = solved == 0 ? png : Path.Combine(_dir, $"preview-solved{solved}.png");
+            using var shown = SkiaSharp.SKBitmap.Decode(file);
+            var whole = SvgRasterizer.RenderText("whole", DrawnAt(solved));
+            Assert.Equal((whole.Width, whole.Height), (shown.Width, shown.Height));
+            int off = 0;
+            for (int y = 0; y < whole.Height; y++)
+                for (int x = 0; x < whole.Width; x++)
+                {
+                    var c = shown.GetPixel(x, y);
+                    int i = (y * whole.Width + x) * 4;
+                    if (Math.Max(Math.Abs(c.Red - whole.Rgba[i]), Math.Max(Math.Abs(c.Green - whole.Rgba[i + 1]), Math.Abs(c.Blue - whole.Rgba[i + 2]))) > 30) off++;
+                }
+            Assert.True(off < 20, $"the preview after {solved} steps differs from the picture drawn whole in {off} pixels");
+        }
+    }
+
     static (ResourceArchive, ResourceArchive) Package(LevelScene scene)
     {
         var b = new PackageBuilder(LevelScenes.Package);

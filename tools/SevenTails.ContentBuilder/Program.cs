@@ -6,7 +6,8 @@ namespace SevenTails.ContentBuilder;
 ///        SevenTails.ContentBuilder --content DIR --icons DIR [--force]   (the program's icons only)
 /// Exits 1 with messages that name the file (and line or row) of every fault found.
 /// SevenTails.ContentBuilder --render FILE.svg OUT.png [--content DIR] renders one picture as the
-/// game will see it; a level scene also gets OUT-areas.png with its buttons and the play area drawn on.
+/// game will see it; a level scene is put together from its layers as it first shows, and also gets
+/// OUT-solved&lt;k&gt;.png, the scene after step k, and OUT-areas.png with its buttons and the play area drawn on.
 /// SevenTails.ContentBuilder --render FILE.score OUT.png draws a sound (its waveform and sonogram) and
 /// writes OUT.wav beside it, mastered as the sound archive has it.
 /// </summary>

@@ -217,6 +217,27 @@ public static class SceneLayers
     /// <summary>A colour difference a player sees at a glance (of 1, in any channel).</summary>
     public const float VisibleDifference = 0.12f;
 
+    /// <summary>
+    /// The whole scene as the player sees it after <paramref name="solved"/> steps: every layer shown
+    /// then, laid over white at the background's resolution. The background alone is not the scene:
+    /// whatever a living group may move over or under is kept in a layer of its own. Closed eyelids
+    /// (a blink) show only for a moment, so they are left out.
+    /// </summary>
+    public static Raster Flatten(IReadOnlyList<SceneLayer> layers, int solved, string name)
+    {
+        var back = layers[0].Raster;
+        float s = back.Width / back.DesignWidth;
+        var open = layers.Where(l => l.Group?.Loop != SceneLoop.Blink).ToList();
+        var rgb = Composite(open, solved, 0, 0, back.Width, back.Height, s);
+        var rgba = new byte[back.Width * back.Height * 4];
+        for (int i = 0, o = 0; i < rgb.Length; i += 3, o += 4)
+        {
+            for (int c = 0; c < 3; c++) rgba[o + c] = (byte)Math.Clamp(MathF.Round(rgb[i + c] * 255), 0, 255);
+            rgba[o + 3] = 255;
+        }
+        return new Raster(name, back.Width, back.Height, rgba, back.DesignWidth, back.DesignHeight);
+    }
+
     /// <summary>The layers shown after <paramref name="solved"/> steps, laid over white, in a pixel rectangle of the scene.</summary>
     public static float[] Composite(IReadOnlyList<SceneLayer> layers, int solved, int x0, int y0, int x1, int y1, float s)
     {

@@ -15,23 +15,13 @@ public static class ScenePictures
 
     public static void Write(string outputDir, int level, LevelScene scene)
     {
-        var background = scene.Picture;
-        float toPixels = background.Width / background.DesignWidth;
+        // What appears only once a step is solved is not there yet.
+        var first = SceneLayers.Flatten(scene.Layers, 0, scene.Name);
         var info = new SKImageInfo((int)(LevelScenes.SceneWidth * Scale), (int)(LevelScenes.SceneHeight * Scale), SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.White);
-        canvas.Scale(Scale);
+        using var image = Image(first);
         using var paint = new SKPaint { IsAntialias = true };
-        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
-        foreach (var layer in scene.Layers)
-        {
-            // What appears only once a step is solved is not there yet.
-            if (layer.Group?.From is not null) continue;
-            using var image = Image(layer.Raster);
-            var box = layer == scene.Layers[0] ? new Box(0, 0, background.Width / toPixels, background.Height / toPixels) : layer.Box;
-            canvas.DrawImage(image, new SKRect(box.X, box.Y, box.X + box.Width, box.Y + box.Height), sampling, paint);
-        }
+        surface.Canvas.DrawImage(image, new SKRect(0, 0, info.Width, info.Height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         using var png = surface.Snapshot().Encode(SKEncodedImageFormat.Png, 100);
         Directory.CreateDirectory(Path.Combine(outputDir, Folder));
         File.WriteAllBytes(Path.Combine(outputDir, Folder, $"level{level}.png"), png.ToArray());

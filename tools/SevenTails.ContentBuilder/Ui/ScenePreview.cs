@@ -20,12 +20,26 @@ public static class ScenePreview
             var triggers = LevelScenes.ReadTriggers(contentDir, problems);
             var scene = LevelScenes.Make(svg, svg, level, triggers.GetValueOrDefault(level) ?? [], problems);
             foreach (var p in problems) Console.Error.WriteLine($"error: {p}");
-            var picture = scene?.Picture ?? SvgRasterizer.Render(svg);
-            File.WriteAllBytes(png, SvgRasterizer.EncodePng(picture.Width, picture.Height, picture.Rgba));
-            foreach (var b in scene?.Buttons ?? [])
-                Console.WriteLine($"step {b.Step} {b.Name}: drawn {b.Drawn}, button {b.Area} ({b.Area.Width:0} x {b.Area.Height:0}); solved, it changes {scene!.StepShares[b.Step - 1] * 100:0.00}% of the play area, playing in {scene.StepBoxes[b.Step - 1]}");
-            if (scene is not null) Console.WriteLine($"{scene.Layers.Count} layers");
-            if (scene is not null) File.WriteAllBytes(Path.ChangeExtension(png, null) + "-areas.png", Areas(scene));
+            if (scene is null)
+            {
+                var whole = SvgRasterizer.Render(svg);
+                File.WriteAllBytes(png, SvgRasterizer.EncodePng(whole.Width, whole.Height, whole.Rgba));
+                return 1;
+            }
+            // The scene as it first shows, and after each solved step, put together from its layers
+            // the way the game shows them.
+            string stem = Path.ChangeExtension(png, null);
+            var start = SceneLayers.Flatten(scene.Layers, 0, scene.Name);
+            File.WriteAllBytes(png, SvgRasterizer.EncodePng(start.Width, start.Height, start.Rgba));
+            for (int k = 1; k <= scene.Buttons.Count; k++)
+            {
+                var solved = SceneLayers.Flatten(scene.Layers, k, scene.Name);
+                File.WriteAllBytes($"{stem}-solved{k}.png", SvgRasterizer.EncodePng(solved.Width, solved.Height, solved.Rgba));
+            }
+            foreach (var b in scene.Buttons)
+                Console.WriteLine($"step {b.Step} {b.Name}: drawn {b.Drawn}, button {b.Area} ({b.Area.Width:0} x {b.Area.Height:0}); solved, it changes {scene.StepShares[b.Step - 1] * 100:0.00}% of the play area, playing in {scene.StepBoxes[b.Step - 1]}");
+            Console.WriteLine($"{scene.Layers.Count} layers; {png} is the scene at the start, {stem}-solved<k>.png after step k, {stem}-areas.png its buttons");
+            File.WriteAllBytes(stem + "-areas.png", Areas(scene, start));
             return problems.Count == 0 ? 0 : 1;
         }
         catch (InvalidDataException ex)
@@ -35,9 +49,8 @@ public static class ScenePreview
         }
     }
 
-    static byte[] Areas(LevelScene scene)
+    static byte[] Areas(LevelScene scene, Raster pic)
     {
-        var pic = scene.Picture;
         float s = pic.Width / pic.DesignWidth;
         var info = new SKImageInfo(pic.Width, pic.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
