@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // the host side calls these operations by these names
 using SevenTails.Engine;
 using SevenTails.Game.Analytics;
 using SevenTails.Game.Startup;

@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // names the windows and the other ad components call
 using SevenTails.Engine;
 using SevenTails.Game.Startup;
 

@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // names the windows and the ad adapters use
 using System.Collections;
 using SevenTails.Engine;
 using SevenTails.Game.Game;

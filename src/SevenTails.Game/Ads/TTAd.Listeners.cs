@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // field names the listeners share with the adapter
 using System.Globalization;
 using SevenTails.Game.Analytics;
 using SevenTails.Platform.Ads;

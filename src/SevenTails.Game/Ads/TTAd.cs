@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // field and operation names the facade and the scene use
 using SevenTails.Engine;
 using SevenTails.Game.Analytics;
 using SevenTails.Platform.Ads;

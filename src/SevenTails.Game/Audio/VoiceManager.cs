@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // names fixed by the stored data and the layouts
 using System.Collections;
 using SevenTails.Engine;
 using SevenTails.Game.Startup;
@@ -19,7 +18,9 @@ public sealed class VoiceManager : Component, ISingleton
     public const string VoiceKey = "voice";
     public const string SoundArchive = "sound.rpack";
 
+    #pragma warning disable IDE1006 // a field name the game has always used
     bool voiceState;
+    #pragma warning restore IDE1006
     /// <summary>Every clip of the sound archive by its name.</summary>
     public Dictionary<string, AudioClip> soundDictionary = new();
     /// <summary>The audio sources of the manager's scene object, in their order.</summary>

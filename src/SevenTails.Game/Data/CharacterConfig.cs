@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // names fixed by the stored data and the layouts
 namespace SevenTails.Game.Data;
 
 /// <summary>The character table: one row per character (id 2000 + its <c>AnimalType</c>); read by the character roster.</summary>

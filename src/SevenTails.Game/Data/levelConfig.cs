@@ -1,16 +1,19 @@
-#pragma warning disable IDE1006 // names fixed by the stored data and the layouts
 namespace SevenTails.Game.Data;
 
+#pragma warning disable IDE1006 // the name the stored data gives it
 /// <summary>The level table: one row per story level, read by the level manager.</summary>
 public sealed class levelConfig : ConfigTable<levelConfig, levelItem>
+#pragma warning restore IDE1006
 {
 }
 
+#pragma warning disable IDE1006 // the name the stored data gives it
 /// <summary>
 /// One story level as authored. The list cells are parsed by the level manager: ";" separates the
 /// elements of a list, "," the two halves of a pair.
 /// </summary>
 public sealed class levelItem : ConfigRow
+#pragma warning restore IDE1006
 {
     /// <summary>The characters of the level: <c>AnimalType</c> numbers separated by ";".</summary>
     public string character = "";

@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // names fixed by the stored data and the layouts
 using System.Collections;
 using SevenTails.Engine;
 using SevenTails.Game.Startup;
@@ -31,7 +30,9 @@ public sealed class UIManager : Component, ISingleton
     public List<ResourceArchive?> UIDesAB = new();
     public static bool applicationIsQuiting;
     internal static UIManager? _instance;
+    #pragma warning disable IDE1006 // a field name the game has always used
     bool isFinishiLoad;
+    #pragma warning restore IDE1006
     readonly Dictionary<string, UIBase> _uiArray = new(StringComparer.Ordinal);
 
     /// <summary>The archive files that could not be loaded, for the start-up screen to name.</summary>

@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // names fixed by the stored data and the layouts
 using System.Globalization;
 using SevenTails.Game.Ads;
 using SevenTails.Game.Audio;

@@ -1,4 +1,3 @@
-#pragma warning disable IDE1006 // names fixed by the stored data and the layouts
 using SevenTails.Game.Analytics;
 using SevenTails.Game.Audio;
 using SevenTails.Game.Game;
