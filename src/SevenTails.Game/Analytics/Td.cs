@@ -36,7 +36,7 @@ public sealed class Td : Component
         Log.Info("SevenTails engine: analytics SDK initialisation complete");
     }
 
-    #pragma warning disable IDE1006 // the analytics operations keep the names the rest of the game calls
+#pragma warning disable IDE1006 // the analytics operations keep the names the rest of the game calls
     /// <summary>Starts the service and sets the account to the device id.</summary>
     public static void tdAwake()
     {
@@ -55,7 +55,7 @@ public sealed class Td : Component
         _sdk.OnReward(1.0, "ad");
         _sdk.OnPurchase(tips, 1, 1.0);
     }
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>A custom event with one parameter.</summary>
     public static void ADEvent(string type, string key, string value) =>

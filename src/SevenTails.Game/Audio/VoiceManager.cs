@@ -18,9 +18,9 @@ public sealed class VoiceManager : Component, ISingleton
     public const string VoiceKey = "voice";
     public const string SoundArchive = "sound.rpack";
 
-    #pragma warning disable IDE1006 // a field name the game has always used
+#pragma warning disable IDE1006 // a field name the game has always used
     bool voiceState;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
     /// <summary>Every clip of the sound archive by its name.</summary>
     public Dictionary<string, AudioClip> soundDictionary = new();
     /// <summary>The audio sources of the manager's scene object, in their order.</summary>

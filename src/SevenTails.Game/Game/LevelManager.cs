@@ -47,13 +47,13 @@ public sealed partial class LevelManager : Component, ISingleton
     public bool isSucceed;
     /// <summary>The number of levels.</summary>
     public int maxLevel;
-    #pragma warning disable IDE1006 // field names the game has always used
+#pragma warning disable IDE1006 // field names the game has always used
     int hp;
     /// <summary>Indexes into the level's <see cref="LevelInfo.talk"/> shown in this level, in first-shown order, without repeats.</summary>
     public List<int> talkRecord = new();
     public LevelSchedule levelSchedule = new();
     bool isFinishiInit;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
     /// <summary>The win of the level being played has been recorded (cleared by <see cref="Init"/>).</summary>
     bool _successRecorded;
     /// <summary>

@@ -41,9 +41,9 @@ public sealed class TimeClock : Component
     public string timeURL = "";
     /// <summary>Seconds per stamina point while the game runs; positive.</summary>
     public int AwardTime = 180;
-    #pragma warning disable IDE1006 // a field name the game has always used
+#pragma warning disable IDE1006 // a field name the game has always used
     int time;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
     /// <summary>The countdown routine is running.</summary>
     public bool isin;
     /// <summary>The level play window to keep informed; see <see cref="getLevelContent"/>.</summary>
@@ -81,10 +81,10 @@ public sealed class TimeClock : Component
         StartCoroutine(GetClock());
     }
 
-    #pragma warning disable IDE1006 // the name the level play window calls it by
+#pragma warning disable IDE1006 // the name the level play window calls it by
     /// <summary>Takes the window registered as "LevelContentWin" as the one to keep informed, or none.</summary>
     public void getLevelContent() => levelContent = UIManager.Instance.GetWindow("LevelContentWin") as LevelContentWin;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>
     /// The level play window while it is still the one registered and not disposed. A level window

@@ -14,7 +14,7 @@ public sealed class GameConfig
 {
     public const string AssetPath = "config/game";
 
-    #pragma warning disable IDE1006 // the keys are the names the game's settings have always had
+#pragma warning disable IDE1006 // the keys are the names the game's settings have always had
     public string defaultLanguage { get; private set; } = "auto";
     public string defaultPlatform { get; private set; } = "desktop";
     public bool isDebug { get; private set; }
@@ -40,7 +40,7 @@ public sealed class GameConfig
     public double adLoadSeconds { get; private set; } = 0.5;
     /// <summary>Seconds a rewarded video plays before it pays.</summary>
     public double adVideoSeconds { get; private set; } = 5;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>Reads the shipped file and applies the overrides, in that order.</summary>
     public static GameConfig Load(GameRuntime runtime, IEnumerable<(string Key, string Value)> overrides)

@@ -30,9 +30,9 @@ public sealed class UIManager : Component, ISingleton
     public List<ResourceArchive?> UIDesAB = new();
     public static bool applicationIsQuiting;
     internal static UIManager? _instance;
-    #pragma warning disable IDE1006 // a field name the game has always used
+#pragma warning disable IDE1006 // a field name the game has always used
     bool isFinishiLoad;
-    #pragma warning restore IDE1006
+#pragma warning restore IDE1006
     readonly Dictionary<string, UIBase> _uiArray = new(StringComparer.Ordinal);
 
     /// <summary>The archive files that could not be loaded, for the start-up screen to name.</summary>
