@@ -65,6 +65,10 @@ public sealed class ResourceArchive
     public long SizeOf(string assetName) =>
         _byName.TryGetValue(assetName, out var e) && _sizes.TryGetValue(e.File, out var size) ? size : -1;
 
+    /// <summary>Why a small asset failed its check when the archive was opened; null when it did not (or there is none).</summary>
+    public string? DamageOf(string assetName) =>
+        _byName.TryGetValue(assetName, out var e) && _damaged.TryGetValue(e.File, out var why) ? why : null;
+
     /// <summary>The first bytes of an asset (all of a small one); null when the archive has none of that name.</summary>
     public ReadOnlySpan<byte> HeadOf(string assetName)
     {

@@ -152,10 +152,15 @@ public sealed class UIPackage : IItemLookup
             // The size comes from the page's header: the pixels are read when the page is first needed.
             var head = Resources.HeadOf(atlas);
             if (!AtlasPageFile.TryReadSize(head, out int w, out int h) && !AtlasDecoder.TryReadSize(head, out w, out h))
-                throw line.Error($"atlas page '{atlas}' is neither an atlas page file nor a PNG file");
+            {
+                // A small page that came out of the archive damaged has no size to read: as with a large
+                // page found damaged when it is read, its pictures stay undrawn and the first draw says why.
+                if (Resources.DamageOf(atlas) is null) throw line.Error($"atlas page '{atlas}' is neither an atlas page file nor a PNG file");
+                w = h = 0;
+            }
             _pages[atlas] = page = new AtlasPage(this, atlas, w, h);
         }
-        if (r[0] + r[2] > page.Width || r[1] + r[3] > page.Height)
+        if (page.Width > 0 && (r[0] + r[2] > page.Width || r[1] + r[3] > page.Height))
             throw line.Error($"rect {rectText} runs off atlas page '{atlas}' ({page.Width}x{page.Height})");
         item.Atlas = atlas;
         item.Rect = new RectF(r[0], r[1], r[2], r[3]);
