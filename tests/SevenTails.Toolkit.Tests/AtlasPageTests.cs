@@ -216,7 +216,7 @@ public sealed class AtlasPageTests : IDisposable
             _ => AtlasPageFile.Write(200, 100, noise),
         };
         Assert.Equal(damage == "flipped-large", page.Length >= ResourceArchive.LargeAsset);
-        Add(page, damage: damage == "short" ? null : r => SevenTails.Tests.ZipDamage.FlipInside(r, "atlas/page0.png"));
+        Add(page, damage: damage == "short" ? null : r => SevenTails.Tests.ZipDamage.FlipInside(r, "atlas/page0.page"));
         _stage.Root.AddChild(_stage.CreateObjectFromUrl("ui://P/red")!);
         for (int i = 0; i < 5; i++) { Quads(); Frame(); }
         Assert.Equal(0, Quads());
@@ -225,7 +225,7 @@ public sealed class AtlasPageTests : IDisposable
         var error = Assert.Single(_errors);
         Assert.Contains("page0", error);
         Assert.Contains(why, error);
-        if (damage != "short") Assert.Contains("P_res.rpack: entry 'atlas/page0.png'", error);
+        if (damage != "short") Assert.Contains("P_res.rpack: entry 'atlas/page0.page'", error);
     }
 
     [Fact]

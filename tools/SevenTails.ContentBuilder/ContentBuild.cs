@@ -193,9 +193,17 @@ public sealed class ContentBuild
     /// <summary>Writes an archive beside the others, replacing the old one only once the new one is complete.</summary>
     public void WriteArchive(string fileName, IEnumerable<(string Name, string Kind, string File, byte[] Bytes)> assets)
     {
+        var archive = new MemoryStream();
+        Engine.ResourceArchive.Write(archive, assets);
+        WriteArchive(fileName, archive.ToArray());
+    }
+
+    /// <summary>Writes an archive's bytes beside the others, replacing the old one only once the new one is complete.</summary>
+    public void WriteArchive(string fileName, byte[] archive)
+    {
         string target = Path.Combine(OutputDir, fileName);
         string tmp = target + ".tmp";
-        using (var fs = File.Create(tmp)) Engine.ResourceArchive.Write(fs, assets);
+        File.WriteAllBytes(tmp, archive);
         File.Move(tmp, target, overwrite: true);
     }
 

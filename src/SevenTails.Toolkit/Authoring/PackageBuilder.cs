@@ -7,8 +7,9 @@ namespace SevenTails.Toolkit.Authoring;
 /// <summary>
 /// Makes the two archives of a UI package, exactly as docs/layout-format.md describes them: the
 /// description archive (the index "package" and one "layout" per component) and the resource archive
-/// (atlas pages, sounds, fonts). Tests and the benchmark build their packages with it; it also shows
-/// a content builder what to write.
+/// (atlas pages, sounds, fonts). The one writer of a package's index: the content builder makes the
+/// game's packages with it, tests and the benchmark their own. Items go into the index in the order
+/// they are added.
 /// </summary>
 public sealed class PackageBuilder
 {
@@ -36,10 +37,11 @@ public sealed class PackageBuilder
         return this;
     }
 
-    /// <summary>An atlas page given as a PNG file.</summary>
-    public PackageBuilder AtlasPage(string page, byte[] png)
+    /// <summary>An atlas page given as a PNG file or as the game's own page file (<see cref="AtlasPageFile"/>).</summary>
+    public PackageBuilder AtlasPage(string page, byte[] file)
     {
-        _resources.Add((page, UIPackage.AtlasKind, $"atlas/{page}.png", png));
+        string extension = AtlasPageFile.IsPage(file) ? "page" : "png";
+        _resources.Add((page, UIPackage.AtlasKind, $"atlas/{page}.{extension}", file));
         return this;
     }
 
@@ -47,22 +49,27 @@ public sealed class PackageBuilder
     public PackageBuilder AtlasPage(string page, int width, int height) =>
         AtlasPage(page, MediaFiles.SolidPng(width, height, 255, 255, 255));
 
-    /// <summary>A picture: a rectangle of an atlas page, its size on the stage (default: the rectangle's) and its nine-slice borders.</summary>
-    public PackageBuilder Image(string item, string page, int x, int y, int width, int height, float? stageWidth = null, float? stageHeight = null, GridInsets? grid = null)
+    /// <summary>
+    /// A picture: a rectangle of an atlas page, its size on the stage (default: the rectangle's), its
+    /// nine-slice borders and the rectangle of its pixels (from its top-left) that is wholly opaque.
+    /// </summary>
+    public PackageBuilder Image(string item, string page, int x, int y, int width, int height, float? stageWidth = null, float? stageHeight = null,
+        GridInsets? grid = null, (int X, int Y, int Width, int Height)? opaque = null)
     {
         var inv = CultureInfo.InvariantCulture;
         _index.Append(inv, $"image {item} atlas={page} rect={x},{y},{width},{height}");
         if (stageWidth is not null) _index.Append(inv, $" size={stageWidth},{stageHeight ?? stageWidth}");
         if (grid is { } g) _index.Append(inv, $" grid={g.Left},{g.Top},{g.Right},{g.Bottom}");
+        if (opaque is { } o) _index.Append(inv, $" opaque={o.X},{o.Y},{o.Width},{o.Height}");
         _index.Append('\n');
         return this;
     }
 
-    /// <summary>A sound item (a WAVE file; default a short tone).</summary>
+    /// <summary>A sound item (a WAVE file; default a short tone), filed by its place among the resources.</summary>
     public PackageBuilder Sound(string item, byte[]? wav = null)
     {
         _index.Append("sound ").Append(item).Append('\n');
-        _resources.Add((item, UIPackage.SoundKind, $"sounds/{item}.wav", wav ?? MediaFiles.Wav()));
+        _resources.Add((item, UIPackage.SoundKind, $"sounds/{_resources.Count:00}.wav", wav ?? MediaFiles.Wav()));
         return this;
     }
 

@@ -1,8 +1,8 @@
 using System.Globalization;
-using System.Text;
 using SevenTails.ContentBuilder.Art;
 using SevenTails.Engine;
 using SevenTails.Toolkit;
+using SevenTails.Toolkit.Authoring;
 
 namespace SevenTails.ContentBuilder.Ui;
 
@@ -60,10 +60,8 @@ public sealed class UiStage(ContentBuild build)
 
     void BuildPackage(string package, string resName, string descName)
     {
-        var index = new StringBuilder();
-        index.Append("package ").Append(package).Append('\n');
-        var description = new List<(string, string, string, byte[])>();
-        var resources = new List<(string, string, string, byte[])>();
+        var builder = new PackageBuilder(package);
+        var layouts = new HashSet<string>(StringComparer.Ordinal);
 
         // Components: one layout file each; the file's first line names the item.
         if (Directory.Exists(UiDir(package)))
@@ -76,8 +74,8 @@ public sealed class UiStage(ContentBuild build)
                 catch (PackageFormatException ex) { build.Problems.Add(ex.Message); continue; }
                 string item = Path.GetFileNameWithoutExtension(file);
                 if (doc.ItemName != item) { build.Problems.Add($"{Rel(file)}, line 1: the layout is named '{doc.ItemName}' but its file is '{item}.layout'"); continue; }
-                index.Append("component ").Append(item).Append('\n');
-                description.Add((item, UIPackage.LayoutKind, $"layouts/{item}.layout", Encoding.UTF8.GetBytes(text)));
+                builder.Component(item, text);
+                layouts.Add(item);
             }
         }
 
@@ -119,9 +117,8 @@ public sealed class UiStage(ContentBuild build)
         }
         foreach (var scene in scenes)
         {
-            if (description.Any(d => d.Item1 == scene.Name)) { build.Problems.Add($"content/ui/{package}/{scene.Name}.layout: the scene {scene.Name} is made from its picture; remove the layout file"); continue; }
-            index.Append("component ").Append(scene.Name).Append('\n');
-            description.Add((scene.Name, UIPackage.LayoutKind, $"layouts/{scene.Name}.layout", Encoding.UTF8.GetBytes(scene.Layout)));
+            if (layouts.Contains(scene.Name)) { build.Problems.Add($"content/ui/{package}/{scene.Name}.layout: the scene {scene.Name} is made from its picture; remove the layout file"); continue; }
+            builder.Component(scene.Name, scene.Layout);
         }
         // Nothing is written after a problem, so the pages need not be packed and encoded.
         if (build.Problems.Count > 0) return;
@@ -145,15 +142,12 @@ public sealed class UiStage(ContentBuild build)
         AtlasPacker.Trim(pages, placements);
         // Pages are written premultiplied, as BC3 blocks in the game's own page format (see AtlasPageFile).
         for (int p = 0; p < pages.Count; p++)
-            resources.Add(($"atlas{p}", UIPackage.AtlasKind, $"atlas/atlas{p}.page", PageFile(pages[p])));
-        var inv = CultureInfo.InvariantCulture;
+            builder.AtlasPage($"atlas{p}", PageFile(pages[p]));
         foreach (var r in rasters.OrderBy(r => r.Name, StringComparer.Ordinal))
         {
             var pl = placements[r.Name];
-            index.Append(inv, $"image {r.Name} atlas=atlas{pl.Page} rect={pl.X},{pl.Y},{pl.Width},{pl.Height} size={r.DesignWidth.ToString(inv)},{r.DesignHeight.ToString(inv)}");
-            if (grids.Remove(r.Name, out var g)) index.Append(" grid=").Append(g);
-            if (OpaqueArea.Find(r) is { } o) index.Append(inv, $" opaque={o.X},{o.Y},{o.Width},{o.Height}");
-            index.Append('\n');
+            GridInsets? grid = grids.Remove(r.Name, out var g) ? g : null;
+            builder.Image(r.Name, $"atlas{pl.Page}", pl.X, pl.Y, pl.Width, pl.Height, r.DesignWidth, r.DesignHeight, grid, OpaqueArea.Find(r));
         }
         foreach (var name in grids.Keys) build.Problems.Add($"content/ui/{package}/grids.txt: '{name}' is not a picture of content/art/{package}");
 
@@ -161,23 +155,15 @@ public sealed class UiStage(ContentBuild build)
         {
             if (pkg != package) continue;
             if (!build.UiSounds.TryGetValue(clip, out var render)) { build.Problems.Add($"content/sound/clips.json: no clip '{clip}' (the UI's {package} package needs it)"); continue; }
-            try
-            {
-                resources.Add((clip, UIPackage.SoundKind, $"sounds/{resources.Count:00}.wav", render()));
-                index.Append("sound ").Append(clip).Append('\n');
-            }
+            try { builder.Sound(clip, render()); }
             catch (Sound.SoundSourceException ex) { build.Problems.Add(ex.Message); }
         }
 
-        description.Insert(0, (UIPackage.IndexAsset, UIPackage.IndexKind, "package.txt", Encoding.UTF8.GetBytes(index.ToString())));
         // Read the pair back as the game will, before anything is written.
-        var d = new MemoryStream();
-        ResourceArchive.Write(d, description);
-        var r2 = new MemoryStream();
-        ResourceArchive.Write(r2, resources);
+        var (description, resources) = builder.Write();
         try
         {
-            UIPackage.Read(ResourceArchive.Read(descName, new MemoryStream(d.ToArray())), ResourceArchive.Read(resName, new MemoryStream(r2.ToArray())));
+            UIPackage.Read(ResourceArchive.Read(descName, new MemoryStream(description)), ResourceArchive.Read(resName, new MemoryStream(resources)));
         }
         catch (PackageFormatException ex)
         {
@@ -237,9 +223,9 @@ public sealed class UiStage(ContentBuild build)
 
     static bool IsNumber(string name, int from) => from < name.Length && !name.AsSpan(from).ContainsAnyExceptInRange('0', '9');
 
-    Dictionary<string, string> ReadGrids(string package)
+    Dictionary<string, GridInsets> ReadGrids(string package)
     {
-        var grids = new Dictionary<string, string>(StringComparer.Ordinal);
+        var grids = new Dictionary<string, GridInsets>(StringComparer.Ordinal);
         string file = Path.Combine(UiDir(package), "grids.txt");
         if (!File.Exists(file)) return grids;
         var lines = File.ReadAllLines(file);
@@ -249,12 +235,13 @@ public sealed class UiStage(ContentBuild build)
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var nums = parts.Length == 2 ? parts[1].Split(',') : [];
-            if (nums.Length != 4 || !nums.All(n => float.TryParse(n, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0))
+            var insets = new float[4];
+            if (nums.Length != 4 || !nums.Select((n, k) => float.TryParse(n, NumberStyles.Float, CultureInfo.InvariantCulture, out insets[k]) && insets[k] >= 0).All(ok => ok))
             {
                 build.Problems.Add($"content/ui/{package}/grids.txt, line {i + 1}: expected 'ITEM left,top,right,bottom', got '{line}'");
                 continue;
             }
-            grids[parts[0]] = parts[1];
+            grids[parts[0]] = new GridInsets(insets[0], insets[1], insets[2], insets[3]);
         }
         return grids;
     }
