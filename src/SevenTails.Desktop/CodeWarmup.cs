@@ -48,6 +48,7 @@ static class CodeWarmup
     /// <param name="report">Told (from the warm-up's thread) how much was compiled and how long it took.</param>
     public static void Start(IReadOnlyList<Assembly> game, Action<string> report)
     {
+        // A thread of its own at a low priority, not the work queue: the warm-up must never take a core from a frame.
         var thread = new Thread(() => Run(game, report)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
         thread.Start();
     }

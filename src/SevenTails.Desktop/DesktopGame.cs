@@ -46,10 +46,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     string? _sizeNote;
     (int Width, int Height) _windowed;
 
-    public DesktopGame(LaunchOptions options, IGameSetup setup)
+    public DesktopGame(LaunchOptions options, IGameSetup setup, WorkQueue? work = null)
     {
         _options = options;
         _setup = setup;
+        _work = work ?? new WorkQueue();
         _sizeStore = new WindowSizeStore(Path.GetFullPath(options.DataDir ?? DataFolders.Default()));
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -164,7 +165,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         // Taken before the runtime starts its clock, so that the logo's three seconds are never short:
         // the first frame's time is inside them.
         double startAge = ProgramAge();
-        _runtime = GameBoot.CreateRuntime(_options, new HostDevices(_clock, null, input, _render, new SystemUrlOpener()), pp.BackBufferWidth, pp.BackBufferHeight);
+        _runtime = GameBoot.CreateRuntime(_options, new HostDevices(_clock, null, input, _render, new SystemUrlOpener(), _work), pp.BackBufferWidth, pp.BackBufferHeight);
         var log = _runtime.Log;
         _stats.Report = line => log.Info(line);
         _stats.TextureBytes = () => (_setup.Status?.TextureBytesOnDevice ?? 0, render.GlyphPageBytes);
@@ -229,7 +230,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
             // and what its start reads is in, or at the latest half a second after (its readers then
             // do what is left themselves).
             if (!FirstFrameDrawn) return;
-            if (!MayStart(_readingAhead, _clock.Seconds - _readAheadBegun)) return;
+            if (!MayStart(_readingAhead ? _work.Pending : 0, _clock.Seconds - _readAheadBegun)) return;
             // The game's start has a frame of its own, and its first tick (every component's first
             // call) comes in the next: together they made one frame of 40 ms and more. The logo stays
             // on screen meanwhile, as nothing is drawn or presented in this frame.
@@ -363,8 +364,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     bool _hidden, _presented = true;
     double _lastPresent;
 
-    /// <summary>What the game's start reads and the sound device, begun once the first frame is on screen.</summary>
-    Task? _readingAhead;
+    /// <summary>The work queue the runtime takes over; before it exists, what the game's start reads and the sound device are begun on it.</summary>
+    readonly WorkQueue _work;
+    /// <summary>Whether the reading ahead has begun (once the first frame is on screen).</summary>
+    bool _readingAhead;
     double _readAheadBegun;
     /// <summary>Seconds from the program's start to the sound device's opening begun ahead.</summary>
     double? _soundOpenBegunAge;
@@ -377,8 +380,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
     /// waited for as long as it may be (a sound device or a disk that never answers must not keep the
     /// logo up for ever).
     /// </summary>
-    internal static bool MayStart(Task? readingAhead, double waitedSeconds) =>
-        readingAhead is null || readingAhead.IsCompleted || waitedSeconds >= ReadAheadWaitSeconds;
+    internal static bool MayStart(int workPending, double waitedSeconds) =>
+        workPending == 0 || waitedSeconds >= ReadAheadWaitSeconds;
 
     protected override void EndDraw()
     {
@@ -397,7 +400,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game, IScreenshotTaker
         // Begun before the window opened, this made it slower to open; it has the logo's time now.
         _readAheadBegun = _clock.Seconds;
         _soundOpenBegunAge = ProgramAge();
-        _readingAhead = Task.WhenAll(GameBoot.ReadAhead(_options, _setup), MonoGameAudioDevice.OpenAhead());
+        GameBoot.ReadAhead(_options, _setup, _work);
+        MonoGameAudioDevice.OpenAhead(_work);
+        _readingAhead = true;
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -69,8 +69,10 @@ public static class Program
     {
         using var signals = new QuitSignals();
         var setup = Setup(options);
-        GameBoot.Prepare(options, setup);
-        using var game = new DesktopGame(options, setup) { QuitSignals = signals };
+        // Made before the window, so that the window's first frames have work done meanwhile; the runtime takes it over.
+        var work = new WorkQueue();
+        GameBoot.Prepare(options, setup, work);
+        using var game = new DesktopGame(options, setup, work) { QuitSignals = signals };
         game.Run();
         return game.ExitCode;
     }

@@ -70,6 +70,7 @@ public sealed partial class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
                 return;
             }
             _writerStarted = true;
+            // A writer thread of its own, not the work queue: one writer keeps the lines in order, and the quit drains it.
             Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         _on = true;

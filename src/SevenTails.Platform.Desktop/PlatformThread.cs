@@ -26,6 +26,7 @@ public sealed class PlatformThread : IRuntimeSystem, IDisposable
         _runtime = runtime;
         Name = name;
         runtime.AddSystem(this);
+        // One thread of its own, not the work queue: the SDK's work is done in order, on one thread, as on a phone.
         Task.Factory.StartNew(Loop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 

@@ -122,6 +122,7 @@ public sealed class PlayEventFile : IPlayEvents, IDisposable
     {
         if (_writerStarted || _disposed) return;
         _writerStarted = true;
+        // A writer thread of its own, not the work queue: one writer keeps the lines in order, and the quit drains it.
         Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 

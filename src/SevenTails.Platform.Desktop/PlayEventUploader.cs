@@ -88,7 +88,11 @@ public sealed class PlayEventUploader : IDisposable
     {
         if (_started) return;
         _started = true;
+        // A loop of its own, not the work queue: it waits on the network for seconds at a time, which
+        // no headless frame may wait for.
+#pragma warning disable RS0030
         Task.Run(Loop);
+#pragma warning restore RS0030
     }
 
     async Task Loop()

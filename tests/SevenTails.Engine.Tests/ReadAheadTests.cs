@@ -4,7 +4,7 @@ using Xunit;
 namespace SevenTails.Engine.Tests;
 
 /// <summary>
-/// Tables and fonts read on worker threads before the window opens: what was read ahead is what the
+/// Tables and fonts read on the work queue before the window opens: what was read ahead is what the
 /// game gets, once, and a damaged file read ahead is still read again and reported as it always was.
 /// </summary>
 public sealed class ReadAheadTests : IDisposable
@@ -14,6 +14,7 @@ public sealed class ReadAheadTests : IDisposable
     readonly string _assets = Path.Combine(Path.GetTempPath(), "seventails-readahead-" + Guid.NewGuid().ToString("N"));
     readonly GameLog _log = new(null, toConsole: false);
     readonly List<string> _errors = new();
+    readonly WorkQueue _work = new();
 
     public ReadAheadTests()
     {
@@ -35,12 +36,12 @@ public sealed class ReadAheadTests : IDisposable
     {
         string good = Table("good", "\uFEFF{\"DataList\":[{\"id\":5}]}");
         Table("bad", "{\n\"DataList\": [\n{\"id\": 5,,}\n]}");
-        AssetStore.ReadAhead<ArchiveTests.Table>(_assets, "DataConfig/good");
-        AssetStore.ReadAhead<ArchiveTests.Table>(_assets, "DataConfig/bad");
-        ReadAhead.WaitForAll(TimeSpan.FromSeconds(30));
+        AssetStore.ReadAhead<ArchiveTests.Table>(_work.Ahead, _assets, "DataConfig/good");
+        AssetStore.ReadAhead<ArchiveTests.Table>(_work.Ahead, _assets, "DataConfig/bad");
+        Assert.True(_work.WaitUntilIdle(TimeSpan.FromSeconds(30)));
         // Changed on disk after it was read ahead: the first load is the read-ahead, the next one reads the file.
         File.WriteAllText(good, "{\"DataList\":[{\"id\":6}]}");
-        var store = new AssetStore(_assets, _log);
+        var store = new AssetStore(_assets, _log, _work.Ahead);
 
         Assert.Equal(5, Assert.Single(store.Load<ArchiveTests.Table>("DataConfig/good")!.DataList).id);
         Assert.Equal(6, Assert.Single(store.Load<ArchiveTests.Table>("DataConfig/good")!.DataList).id);
@@ -53,10 +54,10 @@ public sealed class ReadAheadTests : IDisposable
     {
         string file = Path.Combine(_assets, "face.otf");
         File.Copy(GoodFont, file);
-        FontLibrary.ReadAhead(file);
-        ReadAhead.WaitForAll(TimeSpan.FromSeconds(30));
+        FontLibrary.ReadAhead(_work.Ahead, file);
+        Assert.True(_work.WaitUntilIdle(TimeSpan.FromSeconds(30)));
         File.Delete(file); // so only the face read ahead can be registered
-        var fonts = new FontLibrary(_log);
+        var fonts = new FontLibrary(_log, _work.Ahead);
 
         var face = fonts.RegisterFile("Title", file, "en");
 

@@ -12,6 +12,8 @@ namespace SevenTails.Game.Tests;
 public class FirstFrameTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "seventails-first-" + Guid.NewGuid().ToString("N"));
+    // As the window does: the logo is read on the queue before the runtime exists, which then takes it over.
+    readonly WorkQueue _work = new();
     GameRuntime? _runtime;
 
     public void Dispose()
@@ -47,7 +49,7 @@ public class FirstFrameTests : IDisposable
         if (assets is not null) args.AddRange(["--assets", assets]);
         var options = LaunchOptions.Parse(args);
         var scene = new StartScene();
-        scene.Prepare(options);
+        scene.Prepare(options, _work);
         return (scene, options);
     }
 
@@ -62,7 +64,7 @@ public class FirstFrameTests : IDisposable
         var first = new Quads();
         Assert.True(scene.DrawFirstFrame(graphics, first, width, height));
 
-        _runtime = GameBoot.CreateRuntime(options, new HostDevices(new ManualClock(), null, null, graphics, null), width, height);
+        _runtime = GameBoot.CreateRuntime(options, new HostDevices(new ManualClock(), null, null, graphics, null, _work), width, height);
         _runtime.Log.ToConsole = false;
         scene.Build(_runtime, options);
         _runtime.Tick(0);
@@ -90,7 +92,7 @@ public class FirstFrameTests : IDisposable
         Assert.True(scene.DrawFirstFrame(graphics, first, 540, 960));
         Assert.Equal(new RectF(0, 0, 540, 960), Assert.Single(first.Drawn).Box);
 
-        _runtime = GameBoot.CreateRuntime(options, new HostDevices(new ManualClock(), null, null, graphics, null), 540, 960);
+        _runtime = GameBoot.CreateRuntime(options, new HostDevices(new ManualClock(), null, null, graphics, null, _work), 540, 960);
         _runtime.Log.ToConsole = false;
         var errors = new List<string>();
         _runtime.Log.AddListener(e => { if (e.Level == LogLevel.Error) lock (errors) errors.Add(e.Message); });

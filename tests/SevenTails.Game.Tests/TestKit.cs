@@ -75,7 +75,7 @@ sealed class TestGame : IDisposable
     public void Frame()
     {
         // As the headless host does: background reads take no game time.
-        Runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(30));
+        Runtime.Work.WaitUntilIdle(TimeSpan.FromSeconds(30));
         ((ManualClock)Runtime.Clock).Advance(1.0 / 60);
         Runtime.Tick();
     }

@@ -113,7 +113,7 @@ public sealed class AtlasPageTests : IDisposable
     /// <summary>One frame as the window runs it: the finished background work posts, then the update uploads.</summary>
     void Frame()
     {
-        _runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(10));
+        _runtime.Work.WaitUntilIdle(TimeSpan.FromSeconds(10));
         _runtime.Tick(1f / 60);
     }
 
@@ -288,7 +288,7 @@ public sealed class AtlasPageTests : IDisposable
         }
         void Frame()
         {
-            runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(10));
+            runtime.Work.WaitUntilIdle(TimeSpan.FromSeconds(10));
             runtime.Tick(1f / 60);
         }
 
@@ -326,7 +326,7 @@ public sealed class AtlasPageTests : IDisposable
         using var prefetch = stage.Prefetch("ui://Blocks/big");
         for (int i = 0; i < 12 && !prefetch.IsDone; i++)
         {
-            runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(10));
+            runtime.Work.WaitUntilIdle(TimeSpan.FromSeconds(10));
             runtime.Tick(1f / 60);
         }
         Assert.True(prefetch.IsDone);
@@ -361,7 +361,7 @@ public sealed class AtlasPageTests : IDisposable
             .Build();
         Assert.NotNull(stage.AddPackage(d, r));
         var prefetch = stage.Prefetch("ui://Big/big");
-        runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(10));
+        runtime.Work.WaitUntilIdle(TimeSpan.FromSeconds(10));
         runtime.Tick(1f / 60);
         Assert.Single(device.Bands);
         Assert.True(stage.RemovePackage("Big"));

@@ -19,7 +19,7 @@ public sealed class PackageTests : IDisposable
         var check = Assert.IsType<UIButton>(buttons.GetChild("check"));
         Assert.Equal((ButtonMode.Check, "OK", 160f), (check.Mode, check.Title, check.Width));
 
-        var timeline = (UIComponent)UIPackage.CreateObject("Fixtures", "Timeline")!; // the class-wide form uses the current stage
+        var timeline = Assert.IsType<UIComponent>(_world.Stage.CreateObject("Fixtures", "Timeline"));
         Assert.NotNull(timeline.GetTransition("t0"));
         Assert.Equal(2, timeline.GetController("c1")!.PageCount);
 
@@ -61,7 +61,7 @@ public sealed class PackageTests : IDisposable
         var good = stage.ReadPackageAhead(d, r);
         var bad = stage.ReadPackageAhead(badD, badR);
         Assert.Same(good, stage.ReadPackageAhead(d, r));
-        _world.Runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(10));
+        _world.Runtime.Work.WaitUntilIdle(TimeSpan.FromSeconds(10));
         _world.Runtime.Tick(TestWorld.Frame);
         Assert.True(good.IsDone && bad.IsDone);
         Assert.Empty(_world.Errors); // a bad package is told of when it is added

@@ -47,15 +47,42 @@ public sealed class StageTests
             Assert.Equal(height, w.ContentPane!.Height);
         }
     }
+}
 
+/// <summary>The current stage is one for the whole process, as the current runtime is; these tests make stages of their own, alone.</summary>
+[CollectionDefinition(nameof(CurrentStage), DisableParallelization = true)]
+public sealed class CurrentStage;
+
+[Collection(nameof(CurrentStage))]
+public sealed class CurrentStageTests
+{
     [Fact]
-    public void A_new_stage_becomes_current()
+    public void A_new_stage_becomes_current_for_every_thread_until_it_is_disposed()
     {
         using var a = new TestWorld(withPackage: false);
         Assert.Same(a.Stage, Stage.Current);
-        using var b = new TestWorld(withPackage: false);
+        var b = new TestWorld(withPackage: false);
         Assert.Same(b.Stage, Stage.Current);
+        Stage? seen = null;
+        var other = new Thread(() => seen = Stage.Current);
+        other.Start();
+        other.Join();
+        Assert.Same(b.Stage, seen);
         a.Stage.MakeCurrent();
         Assert.Same(a.Stage, Stage.Current);
+        b.Dispose(); // not the current one: nothing changes
+        Assert.Same(a.Stage, Stage.Current);
+        a.Stage.Dispose();
+        Assert.False(Stage.HasCurrent);
+    }
+
+    [Fact]
+    public void The_class_wide_package_calls_use_the_current_stage()
+    {
+        using var world = new TestWorld();
+        var timeline = (UIComponent)UIPackage.CreateObject("Fixtures", "Timeline")!;
+        Assert.Same(world.Stage, timeline.Stage);
+        Assert.NotNull(timeline.GetTransition("t0"));
+        Assert.Same(world.Stage.GetPackage("Fixtures"), UIPackage.GetByName("Fixtures"));
     }
 }

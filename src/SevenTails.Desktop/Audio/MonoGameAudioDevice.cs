@@ -39,16 +39,13 @@ public sealed class MonoGameAudioDevice : IAudioDevice
     static Task<Exception?>? _opening;
 
     /// <summary>
-    /// Begins opening the sound device on a worker thread (finding and opening it takes a while);
-    /// <see cref="Create"/> then takes what came of it. The task ends when the opening has.
+    /// Begins opening the sound device on the work queue (finding and opening it takes a while);
+    /// <see cref="Create"/> then takes what came of it; the queue has it pending until the opening has ended.
     /// </summary>
-    public static Task OpenAhead()
+    public static void OpenAhead(WorkQueue work)
     {
-        var opening = new Task<Exception?>(Open);
-        var begun = Interlocked.CompareExchange(ref _opening, opening, null);
-        if (begun is not null) return begun;
-        opening.Start(TaskScheduler.Default);
-        return opening;
+        if (Volatile.Read(ref _opening) is not null) return;
+        Interlocked.CompareExchange(ref _opening, work.Start(Open), null);
     }
 
     /// <summary>Opens the device; the reason when there is none.</summary>

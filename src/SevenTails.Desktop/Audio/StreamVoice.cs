@@ -79,6 +79,7 @@ sealed class StreamVoice : IDisposable
             return;
         }
         var token = _stop.Token;
+        // A thread of its own, not the work queue: the music is decoded at the pace it plays, for as long as it plays.
         var thread = new Thread(() => Decode(clip, pcm, loop, chunkSamples, token)) { IsBackground = true, Name = "music " + clip.Name };
         _room.Wait();
         try { DecodeChunk(clip, ref pcm, loop, new short[chunkSamples]); }

@@ -35,25 +35,8 @@ public sealed class ArchiveLoadRequest : IAsyncOperation
 public sealed class ArchiveLoader
 {
     readonly GameRuntime _runtime;
-    int _reading;
 
     internal ArchiveLoader(GameRuntime runtime) => _runtime = runtime;
-
-    /// <summary>
-    /// Blocks until every background read has finished and posted its result (at most
-    /// <paramref name="timeout"/>). The headless host calls it before each frame, so that on its manual
-    /// clock reading files takes no game time and a run is the same every time.
-    /// </summary>
-    public bool WaitForBackgroundReads(TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (Volatile.Read(ref _reading) > 0)
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(1);
-        }
-        return true;
-    }
 
     /// <summary>
     /// A test hook: a finished background load is reported done only once this returns true for its
@@ -71,47 +54,18 @@ public sealed class ArchiveLoader
         return archive;
     }
 
-    /// <summary>Starts loading an archive in the background.</summary>
+    /// <summary>Starts loading an archive on the work queue; the request is done at the start of a later frame.</summary>
     public ArchiveLoadRequest LoadFromFileAsync(string path)
     {
         var request = new ArchiveLoadRequest(this, path);
-        Interlocked.Increment(ref _reading);
-        Task.Run(() =>
+        _runtime.Work.Run("loading archive " + path, () => Read(path), (read, fault) =>
         {
-            try
-            {
-                var (archive, error) = Read(path);
-                _runtime.Post(() =>
-                {
-                    if (error is not null) _runtime.Log.Error(error);
-                    request.Finish(archive, error);
-                });
-            }
-            finally { Interlocked.Decrement(ref _reading); }
+            // Read turns every fault of the file into a reason; anything else still ends the request.
+            string? error = fault is null ? read.Item2 : $"archive: cannot load '{path}': {fault.GetType().Name}: {fault.Message}";
+            if (error is not null) _runtime.Log.Error(error);
+            request.Finish(fault is null ? read.Item1 : null, error);
         });
         return request;
-    }
-
-    /// <summary>
-    /// Runs <paramref name="work"/> on a background thread and hands its result, or the exception it
-    /// threw, to <paramref name="done"/> on the main thread at the start of a later frame. Counted with
-    /// the background reads, so a headless host waits for it as it waits for them.
-    /// </summary>
-    public void RunInBackground<T>(Func<T> work, Action<T?, Exception?> done)
-    {
-        Interlocked.Increment(ref _reading);
-        Task.Run(() =>
-        {
-            try
-            {
-                T? result = default;
-                Exception? error = null;
-                try { result = work(); }
-                catch (Exception ex) { error = ex; }
-                _runtime.Post(() => done(result, error));
-            }
-            finally { Interlocked.Decrement(ref _reading); }
-        });
     }
 
     /// <summary>Opens an archive on the calling thread (any thread): the archive, or null and why (not logged).</summary>

@@ -20,11 +20,14 @@ public sealed class AssetStore
     };
 
     readonly GameLog _log;
+    readonly ReadAhead? _ahead;
 
-    public AssetStore(string folder, GameLog log)
+    /// <param name="ahead">Where the tables read ahead while the window opened wait to be taken; null when none were.</param>
+    public AssetStore(string folder, GameLog log, ReadAhead? ahead = null)
     {
         Folder = Path.GetFullPath(folder);
         _log = log;
+        _ahead = ahead;
     }
 
     public string Folder { get; }
@@ -97,7 +100,7 @@ public sealed class AssetStore
     {
         string full = Path.GetFullPath(Path.Combine(Folder, assetPath + ".json"));
         if (!full.StartsWith(Folder.EndsWith(Path.DirectorySeparatorChar) ? Folder : Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        return Engine.ReadAhead.TryTake<T>(ReadAheadKey<T>(full), out var ready) ? ready : ParseQuietly<T>(full);
+        return _ahead is not null && _ahead.TryTake<T>(ReadAheadKey<T>(full), out var ready) ? ready : ParseQuietly<T>(full);
     }
 
     static T? ParseQuietly<T>(string file) where T : class
@@ -117,14 +120,14 @@ public sealed class AssetStore
 
     /// <summary>
     /// Starts reading a data asset of the assets folder <paramref name="folder"/> as <typeparamref name="T"/>
-    /// on a worker thread, while the window opens (see <see cref="ReadAhead"/>): the first
+    /// on the work queue, while the window opens (see <see cref="Engine.ReadAhead"/>): the first
     /// <see cref="Load{T}"/> or <see cref="LoadQuietly{T}"/> of it takes the result when it is ready.
     /// </summary>
-    public static void ReadAhead<T>(string folder, string assetPath) where T : class
+    public static void ReadAhead<T>(ReadAhead ahead, string folder, string assetPath) where T : class
     {
         string file = Path.GetFullPath(Path.Combine(folder, assetPath + ".json"));
         // Only a clean read counts: on any fault Load reads the file again and logs where it is wrong.
-        Engine.ReadAhead.Start(ReadAheadKey<T>(file), () => ParseQuietly<T>(file)!);
+        ahead.Start(ReadAheadKey<T>(file), () => ParseQuietly<T>(file)!);
     }
 
     static string ReadAheadKey<T>(string file) => "json:" + typeof(T).FullName + ":" + file;
@@ -132,7 +135,7 @@ public sealed class AssetStore
     /// <summary>A data asset read as JSON into <typeparamref name="T"/>; null (logged) when missing or malformed.</summary>
     public T? Load<T>(string assetPath) where T : class
     {
-        if (Engine.ReadAhead.TryTake<T>(ReadAheadKey<T>(Path.GetFullPath(Path.Combine(Folder, assetPath + ".json"))), out var ready)) return ready;
+        if (_ahead is not null && _ahead.TryTake<T>(ReadAheadKey<T>(Path.GetFullPath(Path.Combine(Folder, assetPath + ".json"))), out var ready)) return ready;
         var text = LoadText(assetPath);
         if (text is null) return null;
         try { return JsonSerializer.Deserialize<T>(text, JsonOptions); }

@@ -16,6 +16,7 @@ public sealed class GameObject
 
     internal GameObject(GameRuntime runtime, string name, GameObject? parent)
     {
+        runtime.CheckMainThread("creating a scene object");
         Runtime = runtime;
         Name = name;
         runtime.Scene.Attach(this, parent);
@@ -79,6 +80,7 @@ public sealed class GameObject
 
     void Attach(Component c)
     {
+        Runtime.CheckMainThread("GameObject.AddComponent");
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.GameObject = this;
         _components.Add(c);
@@ -102,6 +104,7 @@ public sealed class GameObject
 
     public void SetParent(GameObject? parent)
     {
+        Runtime.CheckMainThread("GameObject.SetParent");
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become its own descendant");
         Runtime.Scene.Detach(this);

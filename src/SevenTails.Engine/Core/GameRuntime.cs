@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace SevenTails.Engine;
 
@@ -21,6 +22,8 @@ public sealed class RuntimeOptions
     public bool LogToConsole { get; init; } = true;
     /// <summary>Take the data folder for this game alone (the hosts do; a second game on it then stores nothing).</summary>
     public bool LockDataFolder { get; init; }
+    /// <summary>The work queue, when the host made it before the runtime (to read ahead while its window opens).</summary>
+    public WorkQueue? Work { get; init; }
 }
 
 /// <summary>
@@ -31,6 +34,12 @@ public sealed class RuntimeOptions
 /// for it), the late update of the systems (tweens, transitions), then the end-of-life calls of what
 /// was destroyed. The first runtime created becomes <see cref="Current"/>, the ambient runtime that
 /// class-wide game code uses.
+/// <para>
+/// The thread that makes the runtime is its main thread: the scene, the UI and the stored settings
+/// are changed there only. Work for other threads goes through <see cref="Work"/>, which hands its
+/// results back here; debug builds check the entry points that change the scene
+/// (<see cref="CheckMainThread"/>) and refuse a call from any other thread.
+/// </para>
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -55,6 +64,9 @@ public sealed class GameRuntime : IDisposable
     {
         options ??= new RuntimeOptions();
         Options = options;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Work = options.Work ?? new WorkQueue();
+        Work.Attach(this);
         string? inUse = null, lockProblem = null;
         if (options.DataFolder is not null && options.LockDataFolder)
         {
@@ -75,8 +87,8 @@ public sealed class GameRuntime : IDisposable
         Time.FixedDeltaTime = options.FixedStepSeconds;
         Scene = new Scene();
         Routines = new RoutineRunner(this);
-        Settings = new SettingsStore(options.DataFolder is null || inUse is not null ? null : Path.Combine(options.DataFolder, SettingsStore.FileName), Log);
-        Assets = new AssetStore(options.AssetsFolder, Log);
+        Settings = new SettingsStore(options.DataFolder is null || inUse is not null ? null : Path.Combine(options.DataFolder, SettingsStore.FileName), Log) { Owner = this };
+        Assets = new AssetStore(options.AssetsFolder, Log, Work.Ahead);
         Archives = new ArchiveLoader(this);
         Http = new HttpService(this);
         Network = options.Network ?? new SystemNetworkReachability();
@@ -84,7 +96,7 @@ public sealed class GameRuntime : IDisposable
         Audio = options.Audio ?? new SilentAudioDevice();
         Input = new InputState(options.Input ?? new NoInput());
         Messages = new MessageDispatcher(this);
-        Fonts = new FontLibrary(Log);
+        Fonts = new FontLibrary(Log, Work.Ahead);
         Graphics = options.Graphics ?? new NullGraphicsDevice();
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
@@ -99,6 +111,28 @@ public sealed class GameRuntime : IDisposable
     public void MakeCurrent() => _current = this;
 
     public RuntimeOptions Options { get; }
+
+    /// <summary>The one way to run work off the main thread and have its result back here.</summary>
+    public WorkQueue Work { get; }
+
+    /// <summary>Id of the main thread: the one that made this runtime.</summary>
+    public int MainThreadId { get; }
+
+    /// <summary>
+    /// Debug builds (and so the tests): refuses a call of <paramref name="entryPoint"/> from any thread
+    /// but the main one, with an <see cref="InvalidOperationException"/> that names both. Compiled out
+    /// of release builds: the check is for finding a wrong call, not for the player's frame.
+    /// </summary>
+    [Conditional("DEBUG")]
+    public void CheckMainThread(string entryPoint)
+    {
+        if (Environment.CurrentManagedThreadId == MainThreadId) return;
+        var thread = Thread.CurrentThread;
+        throw new InvalidOperationException(
+            $"{entryPoint} must be called on the game's main thread (thread {MainThreadId}), not on thread {thread.ManagedThreadId}" +
+            (thread.Name is { Length: > 0 } name ? $" ('{name}')" : thread.IsThreadPoolThread ? " (a worker of the thread pool)" : "") +
+            "; hand the work back with GameRuntime.Post or WorkQueue.Run");
+    }
 
     /// <summary>
     /// Seconds the program had already run when this runtime's clock began; the window host sets it

@@ -8,16 +8,16 @@ public interface IGameSetup
 {
     /// <summary>
     /// Called by a window host as early as it can, before the window opens: work that the first frame
-    /// needs and that a worker thread can do meanwhile (reading the logo) begins here. Nothing else:
+    /// needs and that the work queue can do meanwhile (reading the logo) begins here. Nothing else:
     /// work beside the window's opening slows it, so the rest waits for <see cref="ReadAhead"/>.
     /// </summary>
-    void Prepare(LaunchOptions options) { }
+    void Prepare(LaunchOptions options, WorkQueue work) { }
 
     /// <summary>
     /// Called by a window host once its first frame is on screen, before the runtime is made: what the
-    /// game's start reads (its tables) begins on worker threads.
+    /// game's start reads (its tables) begins on the work queue (<see cref="WorkQueue.Ahead"/>).
     /// </summary>
-    void ReadAhead(LaunchOptions options) { }
+    void ReadAhead(LaunchOptions options, WorkQueue work) { }
 
     /// <summary>
     /// A window host's first frame, drawn before the runtime is made and the scene is built (they are
@@ -61,8 +61,8 @@ public interface IGameStatus
     bool IsLoading { get; }
 }
 
-/// <summary>The pieces a host supplies to make a runtime.</summary>
-public sealed record HostDevices(IClock Clock, IAudioDevice? Audio, IInputSource? Input, IGraphicsDevice? Graphics, IUrlOpener? UrlOpener);
+/// <summary>The pieces a host supplies to make a runtime (and the work queue, when it began work before the runtime existed).</summary>
+public sealed record HostDevices(IClock Clock, IAudioDevice? Audio, IInputSource? Input, IGraphicsDevice? Graphics, IUrlOpener? UrlOpener, WorkQueue? Work = null);
 
 /// <summary>
 /// Start-up shared by the window and the headless host: the data folder, the runtime, the fonts of
@@ -76,32 +76,35 @@ public static class GameBoot
     public static string DefaultAssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>
-    /// What a window host calls first, before its window opens: a worker thread begins what the first
-    /// frame shows (<see cref="IGameSetup.Prepare"/>). Nothing depends on it: a host that does not call
-    /// it (headless, the tests) starts the same, only on one thread.
+    /// What a window host calls first, before its window opens, with the work queue it will hand to
+    /// the runtime: the queue begins what the first frame shows (<see cref="IGameSetup.Prepare"/>).
+    /// Nothing depends on it: a host that does not call it (headless, the tests) starts the same, only
+    /// on one thread.
     /// </summary>
-    public static void Prepare(LaunchOptions options, IGameSetup setup) => setup.Prepare(options);
+    public static void Prepare(LaunchOptions options, IGameSetup setup, WorkQueue work) => setup.Prepare(options, work);
 
     /// <summary>
-    /// What a window host calls once its first frame is on screen: worker threads begin the game's
+    /// What a window host calls once its first frame is on screen: the work queue begins the game's
     /// reading ahead (<see cref="IGameSetup.ReadAhead"/>) and the engine's (the font files read; the
     /// log, the settings writer, the HTTP stack and the system's description made ready). Begun
     /// beside the window's opening, this work made it about 20 ms slower to open (the system
     /// libraries it loads and the window's own wait on one another). Nothing depends on it, as with
-    /// <see cref="Prepare"/>; the task it returns ends when all of it has (a host may wait a while for
-    /// it, so that the start finds it done).
+    /// <see cref="Prepare"/>; it has all ended once the queue has nothing pending (a host may wait a
+    /// while for that, so that the start finds it done).
     /// </summary>
-    public static Task ReadAhead(LaunchOptions options, IGameSetup setup)
+    public static void ReadAhead(LaunchOptions options, IGameSetup setup, WorkQueue work)
     {
-        setup.ReadAhead(options);
+        setup.ReadAhead(options, work);
         string fonts = Path.Combine(options.AssetsDir ?? DefaultAssetsFolder, FontsFolder);
-        var faces = Task.Run(() =>
+        // The font files are begun from within this work, so the queue stays busy until they are read.
+        work.Start(() =>
         {
-            if (!Directory.Exists(fonts)) return;
+            if (!Directory.Exists(fonts)) return 0;
             foreach (var file in Directory.EnumerateFiles(fonts))
-                if (Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf") FontLibrary.ReadAhead(file);
+                if (Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf") FontLibrary.ReadAhead(work.Ahead, file);
+            return 0;
         });
-        var warm = Task.Run(() =>
+        work.Start(() =>
         {
             // What the log's first line needs (the local time zone, the culture's data, the console,
             // the version and the system's description), each slow the first time only.
@@ -112,9 +115,8 @@ public static class GameBoot
             _ = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
             SettingsStore.WarmUp();
             HttpService.WarmUp();
+            return 0;
         });
-        // The font files are begun by the first task, so the reads are gathered once it has ended.
-        return Task.WhenAll(faces, warm).ContinueWith(_ => Engine.ReadAhead.Ended(), TaskScheduler.Default).Unwrap();
     }
 
     public static GameRuntime CreateRuntime(LaunchOptions options, HostDevices devices, int screenWidth, int screenHeight)
@@ -129,6 +131,7 @@ public static class GameBoot
             Input = devices.Input,
             Graphics = devices.Graphics,
             UrlOpener = devices.UrlOpener,
+            Work = devices.Work,
             Network = options.NetworkOverride,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,

@@ -24,7 +24,7 @@ public sealed class HeadlessHost
     /// <summary>One frame that takes <paramref name="seconds"/> of game time, as a stalled frame would.</summary>
     public void Step(double seconds)
     {
-        Runtime.Archives.WaitForBackgroundReads(TimeSpan.FromSeconds(30));
+        Runtime.Work.WaitUntilIdle(TimeSpan.FromSeconds(30));
         Clock.Advance(seconds);
         Runtime.Tick();
         _render.Reset();

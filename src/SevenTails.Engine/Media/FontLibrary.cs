@@ -86,7 +86,14 @@ public sealed class FontLibrary
     FontFace? _fallback;
     string? _language;
 
-    public FontLibrary(GameLog log) => _log = log;
+    readonly ReadAhead? _ahead;
+
+    /// <param name="ahead">Where the font files read ahead while the window opened wait to be taken; null when none were.</param>
+    public FontLibrary(GameLog log, ReadAhead? ahead = null)
+    {
+        _log = log;
+        _ahead = ahead;
+    }
 
     public FontFace? Fallback => _fallback;
 
@@ -142,13 +149,13 @@ public sealed class FontLibrary
     }
 
     /// <summary>
-    /// Starts reading a font file into a face on a worker thread, while the window opens (see
+    /// Starts reading a font file into a face on the work queue, while the window opens (see
     /// <see cref="Engine.ReadAhead"/>); <see cref="RegisterFile"/> of that file takes it when it is ready.
     /// </summary>
-    public static void ReadAhead(string path)
+    public static void ReadAhead(ReadAhead ahead, string path)
     {
         string full = Path.GetFullPath(path);
-        Engine.ReadAhead.Start(ReadAheadKey(full), () => new FontFace(Path.GetFileNameWithoutExtension(full), File.ReadAllBytes(full)));
+        ahead.Start(ReadAheadKey(full), () => new FontFace(Path.GetFileNameWithoutExtension(full), File.ReadAllBytes(full)));
     }
 
     static string ReadAheadKey(string path) => "font:" + Path.GetFullPath(path);
@@ -158,7 +165,7 @@ public sealed class FontLibrary
 
     public FontFace? RegisterFile(string name, string path, string? language = null)
     {
-        if (Engine.ReadAhead.TryTake<FontFace>(ReadAheadKey(path), out var ready))
+        if (_ahead is not null && _ahead.TryTake<FontFace>(ReadAheadKey(path), out var ready))
         {
             ready.Name = name;
             return Register(name, ready, language);

@@ -65,6 +65,8 @@ public sealed class HttpService : IDisposable
     public HttpRequest Get(string url, double timeoutSeconds = 10)
     {
         var request = new HttpRequest(url);
+        // Not the work queue: a request waits on the network, and a headless frame must not wait for it
+        // (the request's time limit is the game's to meet, on its own clock).
         _ = Task.Run(async () =>
         {
             var (text, error, status) = await FetchAsync(url, timeoutSeconds).ConfigureAwait(false);

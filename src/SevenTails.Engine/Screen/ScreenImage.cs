@@ -128,10 +128,10 @@ public static class Pictures
     }
 
     /// <summary>
-    /// Starts reading and decoding a picture file on a worker thread, for a picture wanted as soon as
+    /// Starts reading and decoding a picture file on the work queue, for a picture wanted as soon as
     /// the window exists (the logo): the work is done while the window opens.
     /// </summary>
-    public static PictureRead ReadAhead(string file) => new(file);
+    public static PictureRead ReadAhead(WorkQueue work, string file) => new(work, file);
 
     internal static (int Width, int Height, byte[] Pixels) DecodePremultiplied(byte[] encoded, string name)
     {
@@ -144,15 +144,15 @@ public static class Pictures
     }
 }
 
-/// <summary>A picture file being read, decoded and premultiplied on a worker thread (<see cref="Pictures.ReadAhead"/>).</summary>
+/// <summary>A picture file being read, decoded and premultiplied on the work queue (<see cref="Pictures.ReadAhead"/>).</summary>
 public sealed class PictureRead
 {
     readonly Task<(int Width, int Height, byte[] Pixels)> _work;
 
-    internal PictureRead(string file)
+    internal PictureRead(WorkQueue work, string file)
     {
         File = file;
-        _work = Task.Run(() => Pictures.DecodePremultiplied(System.IO.File.ReadAllBytes(file), file));
+        _work = work.Start(() => Pictures.DecodePremultiplied(System.IO.File.ReadAllBytes(file), file));
     }
 
     public string File { get; }

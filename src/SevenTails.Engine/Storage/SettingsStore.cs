@@ -47,6 +47,12 @@ public sealed class SettingsStore
 
     public string? FilePath => _path;
 
+    /// <summary>The runtime whose main thread alone may change these settings; null (a store on its own) for no such rule.</summary>
+    internal GameRuntime? Owner { get; init; }
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    void CheckOwner(string entryPoint) => Owner?.CheckMainThread(entryPoint);
+
     /// <summary>Where the last damaged file was moved, if one was found at start.</summary>
     public string? SetAsidePath { get; private set; }
 
@@ -61,6 +67,7 @@ public sealed class SettingsStore
     /// <summary>Stores an integer; a key holds one type, so a text of the same key is replaced.</summary>
     public void SetInt(string key, int value)
     {
+        CheckOwner("SettingsStore.SetInt");
         if (_ints.TryGetValue(key, out var old) && old == value && !_texts.ContainsKey(key)) return;
         _texts.Remove(key);
         _ints[key] = value;
@@ -69,6 +76,7 @@ public sealed class SettingsStore
 
     public void SetString(string key, string value)
     {
+        CheckOwner("SettingsStore.SetString");
         ArgumentNullException.ThrowIfNull(value);
         if (_texts.TryGetValue(key, out var old) && old == value && !_ints.ContainsKey(key)) return;
         _ints.Remove(key);
@@ -78,12 +86,14 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key)
     {
+        CheckOwner("SettingsStore.DeleteKey");
         bool removed = _ints.Remove(key) | _texts.Remove(key);
         if (removed) Save();
     }
 
     public void DeleteAll()
     {
+        CheckOwner("SettingsStore.DeleteAll");
         _ints.Clear();
         _texts.Clear();
         Save();
@@ -337,6 +347,8 @@ public sealed class SettingsStore
             if (_writing) return;
             _writing = true;
         }
+        // A writer of its own, not the work queue: nothing comes back to the main thread, and the game's
+        // end waits for it (Flush) after its last frame, when no frame is left to hand results to.
         ThreadPool.UnsafeQueueUserWorkItem(_ => WritePending(_path), null);
     }
 

@@ -109,19 +109,25 @@ public sealed class VoiceManager : Component, ISingleton
         bool read = false;
         // Opening the archive, decoding the effects and reading which level plays which music all
         // happen off the main thread.
-        Runtime.Archives.RunInBackground(() =>
+        Runtime.Work.Run("reading the sounds", () =>
         {
             var (archive, error) = Runtime.Archives.Open(path);
             var musicErrors = new List<string>();
             var music = LevelMusic.Read(assets, musicErrors);
             return (archive is null ? null : ReadClips(archive), error, music, musicErrors);
-        }, (result, _) =>
+        }, (result, fault) =>
         {
+            read = true;
+            if (fault is not null)
+            {
+                // Without its sounds the game plays on silent, rather than waiting for them for ever.
+                Log.Exception($"{Name}: reading {SoundArchive}", fault);
+                return;
+            }
             if (result.error is not null) Log.Error(result.error);
             foreach (var e in result.musicErrors) Log.Error(e);
             clips = result.Item1;
             _levelMusic = result.music;
-            read = true;
         });
         while (!read) yield return null;
         foreach (var (assetName, clip, error) in clips ?? [])

@@ -64,7 +64,7 @@ public abstract class ConfigTable<TTable, TRow>
     }
 
     /// <summary>
-    /// Starts reading the table on a background thread (the file and its JSON, the first of which
+    /// Starts reading the table on the work queue (the file and its JSON, the first of which
     /// costs tens of milliseconds), so that the manager that first asks for it does not hold up a
     /// frame. Asked for before the reading is done, the table is read there as before.
     /// </summary>
@@ -73,7 +73,7 @@ public abstract class ConfigTable<TTable, TRow>
         if (instance is not null) return;
         var runtime = GameRuntime.Current;
         // Read quietly: a table with a fault is read again when first asked for, and the fault logged then.
-        runtime.Archives.RunInBackground(() => runtime.Assets.LoadQuietly<TTable>(AssetPath), (table, error) =>
+        runtime.Work.Run("reading " + AssetPath + " ahead", () => runtime.Assets.LoadQuietly<TTable>(AssetPath), (table, error) =>
         {
             // Made in code or read meanwhile: that one stands.
             if (instance is not null || error is not null || table?.DataList is null) return;

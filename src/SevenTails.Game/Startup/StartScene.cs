@@ -45,16 +45,16 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
     public PlatformServices? Platform { get; private set; }
 
     /// <summary>The logo is read and decoded while the window opens.</summary>
-    public void Prepare(LaunchOptions options) => _logo = Pictures.ReadAhead(LogoFile(options.AssetsDir ?? GameBoot.DefaultAssetsFolder));
+    public void Prepare(LaunchOptions options, WorkQueue work) => _logo = Pictures.ReadAhead(work, LogoFile(options.AssetsDir ?? GameBoot.DefaultAssetsFolder));
 
     /// <summary>The data tables are read while the logo is on screen.</summary>
-    public void ReadAhead(LaunchOptions options)
+    public void ReadAhead(LaunchOptions options, WorkQueue work)
     {
         string assets = options.AssetsDir ?? GameBoot.DefaultAssetsFolder;
-        AssetStore.ReadAhead<languageConfig>(assets, languageConfig.AssetPath);
-        AssetStore.ReadAhead<artResourceConfig>(assets, artResourceConfig.AssetPath);
-        AssetStore.ReadAhead<levelConfig>(assets, levelConfig.AssetPath);
-        AssetStore.ReadAhead<CharacterConfig>(assets, CharacterConfig.AssetPath);
+        AssetStore.ReadAhead<languageConfig>(work.Ahead, assets, languageConfig.AssetPath);
+        AssetStore.ReadAhead<artResourceConfig>(work.Ahead, assets, artResourceConfig.AssetPath);
+        AssetStore.ReadAhead<levelConfig>(work.Ahead, assets, levelConfig.AssetPath);
+        AssetStore.ReadAhead<CharacterConfig>(work.Ahead, assets, CharacterConfig.AssetPath);
     }
 
     /// <summary>The logo's warm backdrop, behind its picture and in the bands beside the design area.</summary>

@@ -12,16 +12,16 @@ namespace SevenTails.Toolkit;
 /// scrolling by the frame's time;</item>
 /// <item><see cref="OnDraw"/>: walks the tree into a draw list and emits it to the render context.</item>
 /// </list>
-/// Creating a stage adds it to the runtime and makes it <see cref="Current"/> (on the creating thread),
-/// the stage that class-wide game code and the parameterless constructors of UI objects use.
+/// Creating a stage adds it to the runtime and makes it <see cref="Current"/>, the stage that class-wide
+/// game code and the parameterless constructors of UI objects use: one for the whole process, as
+/// <see cref="GameRuntime.Current"/> is, since the stage is changed on its runtime's main thread only.
 /// </summary>
 public sealed class Stage : IRuntimeSystem, IDisposable
 {
     public const int DefaultDesignWidth = 640;
     public const int DefaultDesignHeight = 1136;
 
-    // One per thread: the game's main thread has its stage, and tests running side by side have theirs.
-    [ThreadStatic] static Stage? _current;
+    static Stage? _current;
 
     readonly Dictionary<string, UIPackage> _packages = new(StringComparer.Ordinal);
     readonly List<UIWindow> _windows = new();
@@ -44,7 +44,7 @@ public sealed class Stage : IRuntimeSystem, IDisposable
     }
 
     /// <summary>The stage that class-wide code uses: the one made last, or made current.</summary>
-    public static Stage Current => _current ?? throw new InvalidOperationException("no UI stage has been created on this thread");
+    public static Stage Current => _current ?? throw new InvalidOperationException("no UI stage is running");
     public static bool HasCurrent => _current is not null;
     public void MakeCurrent() => _current = this;
 
@@ -197,7 +197,7 @@ public sealed class Stage : IRuntimeSystem, IDisposable
         UIPackage package;
         try
         {
-            // Read ahead on a background thread: taken as it came (its fault included); read here when it has not come yet.
+            // Read ahead on the work queue: taken as it came (its fault included); read here when it has not come yet.
             package = _readsAhead.Remove(description, out var ahead) && ahead.Resources == resources && ahead.IsDone
                 ? ahead.Package ?? throw ahead.Error!
                 : UIPackage.Read(description, resources);
@@ -226,7 +226,7 @@ public sealed class Stage : IRuntimeSystem, IDisposable
     readonly Dictionary<ResourceArchive, PackageReadAhead> _readsAhead = new();
 
     /// <summary>
-    /// Reads (and checks) a package from its two archives on a background thread, so that adding it
+    /// Reads (and checks) a package from its two archives on the work queue, so that adding it
     /// later costs a frame nothing: <see cref="AddPackage"/> with the same archives takes what was read.
     /// Done once the reading has finished, well or not (a bad package is logged when it is added).
     /// </summary>
@@ -238,7 +238,7 @@ public sealed class Stage : IRuntimeSystem, IDisposable
             if (added.Description == description && added.Resources == resources) { ahead.Finish(added, null); return ahead; }
         _readsAhead[description] = ahead;
         // A fault met while reading is met again, as it would have been, when the package is added.
-        Runtime.Archives.RunInBackground(() => UIPackage.Read(description, resources), ahead.Finish);
+        Runtime.Work.Run("reading package " + description.Name + " ahead", () => UIPackage.Read(description, resources), ahead.Finish);
         return ahead;
     }
 
@@ -402,7 +402,11 @@ public sealed class Stage : IRuntimeSystem, IDisposable
 
     // ---- animators and events ----
 
-    internal void AddAnimator(IAnimator animator) => _animators.Add(animator);
+    internal void AddAnimator(IAnimator animator)
+    {
+        Runtime.CheckMainThread("Stage.AddAnimator");
+        _animators.Add(animator);
+    }
 
     /// <summary>Tweens, transitions and scrolls running now (for tests and the benchmark).</summary>
     public int RunningAnimations => _animators.Count;
@@ -491,6 +495,6 @@ public sealed class Stage : IRuntimeSystem, IDisposable
     public void Dispose()
     {
         Runtime.RemoveSystem(this);
-        if (_current == this) _current = null;
+        Interlocked.CompareExchange(ref _current, null, this);
     }
 }

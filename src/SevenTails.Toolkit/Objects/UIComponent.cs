@@ -49,6 +49,7 @@ public class UIComponent : UIObject
 
     public UIObject AddChildAt(UIObject child, int index)
     {
+        Stage.Runtime.CheckMainThread("UIComponent.AddChild");
         ArgumentNullException.ThrowIfNull(child);
         if (child.IsDisposed) throw new InvalidOperationException($"'{child.Name}' is disposed");
         if (child.IsAncestorOf(this)) throw new InvalidOperationException($"'{child.Name}' cannot become a child of its own descendant");

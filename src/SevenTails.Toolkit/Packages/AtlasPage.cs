@@ -81,7 +81,7 @@ internal sealed class AtlasPage
     /// <summary>Waiting for its turn to be decoded (the stage decodes only a few pages ahead of the device).</summary>
     public bool IsQueued => _state == State.Queued;
 
-    /// <summary>Starts decoding a queued page on a background thread (by the stage, when its turn comes).</summary>
+    /// <summary>Starts decoding a queued page on the work queue (by the stage, when its turn comes).</summary>
     public void StartDecode(Stage stage)
     {
         if (_state != State.Queued) return;
@@ -89,7 +89,7 @@ internal sealed class AtlasPage
         int generation = _generation;
         var resources = Owner.Resources;
         bool keepBlocks = stage.Runtime.Graphics.TakesBc3Blocks;
-        stage.Runtime.Archives.RunInBackground(() => Decode(resources, Name, keepBlocks), (decoded, error) =>
+        stage.Runtime.Work.Run("decoding atlas page " + Name, () => Decode(resources, Name, keepBlocks), (decoded, error) =>
         {
             var pixels = decoded.Pixels;
             if (generation != _generation || _state != State.Decoding)
