@@ -58,8 +58,16 @@ public sealed class PlatformThread : IRuntimeSystem, IDisposable
     {
         long frame = _runtime.Time.FrameCount;
         double now = _runtime.Time.Time;
+        // Counted with the runtime's work as well, so that a headless host waits for it as for the rest.
         Interlocked.Increment(ref _busy);
-        if (!TryAdd(() => work((callback, delay) => Queue(frame, now + delay, callback)))) Interlocked.Decrement(ref _busy);
+        _runtime.Work.BeginElsewhere();
+        if (!TryAdd(() => work((callback, delay) => Queue(frame, now + delay, callback)))) Done();
+    }
+
+    void Done()
+    {
+        Interlocked.Decrement(ref _busy);
+        _runtime.Work.EndElsewhere();
     }
 
     /// <summary>Main thread: a callback raised from the platform's thread, due now.</summary>
@@ -85,7 +93,7 @@ public sealed class PlatformThread : IRuntimeSystem, IDisposable
             {
                 try { work(); }
                 catch (Exception ex) { _runtime.Log.Exception($"{Name} thread", ex); }
-                finally { Interlocked.Decrement(ref _busy); }
+                finally { Done(); }
             }
         }
         finally { _done.Set(); }

@@ -48,6 +48,25 @@ public sealed class PlatformThreadTests : IDisposable
     }
 
     [Fact]
+    public void Work_on_the_platform_thread_is_pending_on_the_runtimes_work_queue_until_it_is_done()
+    {
+        using var thread = new PlatformThread(_runtime, "test network");
+        using var held = new ManualResetEventSlim();
+        thread.Run(raise =>
+        {
+            held.Wait(TimeSpan.FromSeconds(30));
+            raise(() => { }, 0);
+        });
+        Assert.Equal(1, _runtime.Work.Pending);
+        Assert.False(_runtime.Work.WaitUntilIdle(TimeSpan.FromMilliseconds(50)));
+
+        held.Set();
+        // What a headless host waits for before each frame: once idle, the callback is queued.
+        Assert.True(_runtime.Work.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, thread.Queued);
+    }
+
+    [Fact]
     public void A_callback_due_later_waits_for_its_game_time_and_callbacks_keep_their_order()
     {
         using var thread = new PlatformThread(_runtime, "test network");

@@ -70,6 +70,15 @@ public sealed class WorkQueue
     }
 
     /// <summary>
+    /// Work that a thread of its own has taken on (the ad stand-ins' platform thread): counted as
+    /// pending until <see cref="EndElsewhere"/>, so that a headless host waits for it as for the rest.
+    /// </summary>
+    public void BeginElsewhere() => Interlocked.Increment(ref _pending);
+
+    /// <summary>Ends what <see cref="BeginElsewhere"/> began; callable from any thread.</summary>
+    public void EndElsewhere() => Ended();
+
+    /// <summary>
     /// Blocks until no work is pending (at most <paramref name="timeout"/>): every result handed back
     /// and waiting for the next frame. For headless hosts and tests; a window never waits.
     /// </summary>
