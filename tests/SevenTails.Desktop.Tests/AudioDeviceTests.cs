@@ -31,15 +31,16 @@ public class AudioDeviceTests
     sealed class Heard
     {
         public readonly GameLog Log = new(null, toConsole: false);
-        public readonly List<string> Lines = new();
+        public readonly LogCapture Captured;
         public IAudioDevice Device = null!;
+        public Heard() => Captured = new LogCapture(Log);
+        public List<string> Lines => Captured.Lines.Select(l => l.Message).ToList();
     }
 
     static Heard OpenCapturedDevice()
     {
         Skip.If(WaveCapture.Unavailable is not null, $"no sound capture: {WaveCapture.Unavailable}");
         var heard = new Heard();
-        heard.Log.AddListener(e => { lock (heard.Lines) heard.Lines.Add(e.Message); });
         heard.Device = MonoGameAudioDevice.Create(heard.Log);
         Skip.If(heard.Device.IsSilent, "OpenAL could not open its WAV writer: " + string.Join("; ", heard.Lines));
         return heard;

@@ -20,7 +20,7 @@ public class ArchiveTests : IDisposable
     public void An_archive_loads_at_once_and_in_the_background_through_the_assets_form()
     {
         WriteArchive("01res_bundle.rpack", ("按钮按下", "click"), ("bgm", "music"));
-        using var g = new TestGame(assets: _assets);
+        using var g = new TestRuntime(assets: _assets);
         string path = g.Runtime.DataPath + "!assets/01res_bundle.rpack";
 
         var now = g.Runtime.Archives.LoadFromFile(path);
@@ -61,7 +61,7 @@ public class ArchiveTests : IDisposable
     public void A_test_can_hold_a_background_load_back()
     {
         WriteArchive("a.rpack", ("x", "1"));
-        using var g = new TestGame(assets: _assets);
+        using var g = new TestRuntime(assets: _assets);
         bool release = false;
         g.Runtime.Archives.PublishGate = _ => release;
         var request = g.Runtime.Archives.LoadFromFileAsync("a.rpack");
@@ -82,7 +82,7 @@ public class ArchiveTests : IDisposable
         File.WriteAllBytes(Path.Combine(_assets, "garbage.rpack"), Encoding.ASCII.GetBytes("this is no zip"));
         using (var zip = new System.IO.Compression.ZipArchive(File.Create(Path.Combine(_assets, "noindex.rpack")), System.IO.Compression.ZipArchiveMode.Create))
             zip.CreateEntry("a.txt");
-        using var g = new TestGame(assets: _assets);
+        using var g = new TestRuntime(assets: _assets);
 
         Assert.Null(g.Runtime.Archives.LoadFromFile("!assets/" + file));
         var request = g.Runtime.Archives.LoadFromFileAsync("!assets/" + file);
@@ -139,7 +139,7 @@ public class ArchiveTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_assets, "DataConfig"));
         File.WriteAllText(Path.Combine(_assets, "DataConfig", "good.json"), "{\"DataList\":[{\"id\":5}]}");
         File.WriteAllText(Path.Combine(_assets, "DataConfig", "bad.json"), "{\n\"DataList\": [\n{\"id\": 5,,}\n]}");
-        using var g = new TestGame(assets: _assets);
+        using var g = new TestRuntime(assets: _assets);
         var good = g.Runtime.Assets.Load<Table>("DataConfig/good");
         Assert.Equal(5, Assert.Single(good!.DataList).id);
         Assert.Null(g.Runtime.Assets.Load<Table>("DataConfig/bad"));

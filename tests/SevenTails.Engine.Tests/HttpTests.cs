@@ -65,7 +65,7 @@ public class HttpTests
         using var server = new LoopbackServer(req => req.StartsWith("GET /time ")
             ? LoopbackServer.Http(200, "{\"data\":{\"t\":\"1766448000123\"}}")
             : LoopbackServer.Http(404, "no"));
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         var host = g.Runtime.CreateObject("host").AddComponent<Host>();
         HttpRequest? got = null;
         System.Collections.IEnumerator Fetch()
@@ -112,7 +112,7 @@ public class HttpTests
             _ => null,
         });
         string url = kind == "refused" ? "http://127.0.0.1:1/" : server.Url();
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         var started = DateTime.UtcNow;
         var r = g.Runtime.Http.Get(url, 0.5);
         Assert.True(g.FramesUntil(() => r.IsDone, realSecondsLimit: 5));
@@ -131,7 +131,7 @@ public class HttpTests
     {
         using var server = new LoopbackServer(_ => Encoding.ASCII.GetBytes(
             $"HTTP/1.1 200 OK\r\nContent-Type: application/json; charset={charset}\r\nContent-Length: 10\r\nConnection: close\r\n\r\n{{\"t\":\"+-\"}}"));
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         var r = g.Runtime.Http.Get(server.Url(), 2);
         Assert.True(g.FramesUntil(() => r.IsDone, realSecondsLimit: 5));
         Assert.True(r.Succeeded, r.Error);
@@ -142,7 +142,7 @@ public class HttpTests
     public void The_blocking_form_keeps_its_time_limit()
     {
         using var server = new LoopbackServer(_ => null);
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         var started = DateTime.UtcNow;
         var (text, error) = g.Runtime.Http.GetBlocking(server.Url(), 0.3);
         Assert.Null(text);

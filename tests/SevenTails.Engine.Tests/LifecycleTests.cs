@@ -8,7 +8,7 @@ public class LifecycleTests
     [Fact]
     public void Calls_come_in_order_and_a_component_made_during_a_frame_starts_before_its_first_update()
     {
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         Probe.ResetJournal();
         var a = g.Runtime.CreateObject("a").AddComponent<Probe>();
         Assert.Equal(new[] { "a.Awake" }, Probe.Journal); // the creation call runs at once
@@ -30,7 +30,7 @@ public class LifecycleTests
     [Fact]
     public void Destroying_an_object_destroys_its_children_at_the_end_of_the_phase_and_never_updates_them_again()
     {
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         Probe.ResetJournal();
         var parent = g.Runtime.CreateObject("parent");
         parent.AddComponent<Probe>();
@@ -57,7 +57,7 @@ public class LifecycleTests
     [Fact]
     public void Quit_calls_every_component_then_destroys_everything()
     {
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         Probe.ResetJournal();
         g.Runtime.CreateObject("a").AddComponent<Probe>();
         g.Frame();
@@ -69,7 +69,7 @@ public class LifecycleTests
     [Fact]
     public void A_scene_change_keeps_only_objects_kept_across_scenes()
     {
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         var kept = g.Runtime.CreateObject("kept");
         kept.KeepAcrossScenes = true;
         g.Runtime.CreateObject("gone");
@@ -81,7 +81,7 @@ public class LifecycleTests
     [Fact]
     public void An_exception_in_one_callback_is_logged_with_its_stack_and_the_others_go_on()
     {
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         Probe.ResetJournal();
         g.Runtime.CreateObject("bad").AddComponent<Probe>().OnUpdate = _ => throw new InvalidOperationException("boom");
         g.Runtime.CreateObject("good").AddComponent<Probe>();
@@ -100,7 +100,7 @@ public class LifecycleTests
     [InlineData(5.0, 1, 16)]         // a five-second stall counts as a third of a second
     public void Fixed_steps_follow_game_time_and_a_long_frame_is_clamped(double frame, int frames, int expectedSteps)
     {
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         Probe.ResetJournal();
         g.Runtime.CreateObject("f").AddComponent<Probe>();
         g.Frames(frames, frame);
@@ -111,7 +111,7 @@ public class LifecycleTests
     [Fact]
     public void Singleton_style_lookup_finds_live_objects_only()
     {
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         var o = g.Runtime.CreateObject("UIManager");
         Assert.Same(o, g.Runtime.Scene.Find("UIManager"));
         o.Destroy();

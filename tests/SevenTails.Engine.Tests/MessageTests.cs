@@ -16,7 +16,7 @@ public class MessageTests
     [Fact]
     public void Messages_reach_marked_receivers_on_the_main_thread_and_anything_else_is_refused()
     {
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         var r = g.Runtime.CreateObject("GdtAd").AddComponent<Receiver>();
         var sender = new Thread(() =>
         {

@@ -13,13 +13,13 @@ public sealed class ReadAheadTests : IDisposable
 
     readonly string _assets = Path.Combine(Path.GetTempPath(), "seventails-readahead-" + Guid.NewGuid().ToString("N"));
     readonly GameLog _log = new(null, toConsole: false);
-    readonly List<string> _errors = new();
     readonly WorkQueue _work = new();
+    readonly LogCapture _logged;
 
     public ReadAheadTests()
     {
         Directory.CreateDirectory(Path.Combine(_assets, "DataConfig"));
-        _log.AddListener(e => { if (e.Level == LogLevel.Error) _errors.Add(e.Message); });
+        _logged = new LogCapture(_log);
     }
 
     public void Dispose() => Directory.Delete(_assets, true);
@@ -46,7 +46,7 @@ public sealed class ReadAheadTests : IDisposable
         Assert.Equal(5, Assert.Single(store.Load<ArchiveTests.Table>("DataConfig/good")!.DataList).id);
         Assert.Equal(6, Assert.Single(store.Load<ArchiveTests.Table>("DataConfig/good")!.DataList).id);
         Assert.Null(store.Load<ArchiveTests.Table>("DataConfig/bad"));
-        Assert.Contains(_errors, e => e.Contains("DataConfig/bad") && e.Contains("line 3"));
+        Assert.Contains(_logged.Errors, e => e.Contains("DataConfig/bad") && e.Contains("line 3"));
     }
 
     [Fact]
@@ -66,6 +66,6 @@ public sealed class ReadAheadTests : IDisposable
         fonts.Language = "en";
         Assert.Same(face, fonts.Get("Title"));
         Assert.True(face.HasGlyph('A'));
-        Assert.Empty(_errors);
+        Assert.Empty(_logged.Errors);
     }
 }

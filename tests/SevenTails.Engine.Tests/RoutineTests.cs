@@ -13,9 +13,9 @@ public class RoutineTests
         public bool IsDone { get; set; }
     }
 
-    static (TestGame, Host) Make()
+    static (TestRuntime, Host) Make()
     {
-        var g = new TestGame();
+        var g = new TestRuntime();
         var host = g.Runtime.CreateObject("host").AddComponent<Host>();
         return (g, host);
     }

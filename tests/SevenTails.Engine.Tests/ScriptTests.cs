@@ -20,9 +20,9 @@ public class ScriptTests
     }
 
     /// <summary>Runs a script headless against a small scene; returns its outcome.</summary>
-    static (ScriptOutcome?, TestGame) Play(string script, Action<GameRuntime>? setup = null)
+    static (ScriptOutcome?, TestRuntime) Play(string script, Action<GameRuntime>? setup = null)
     {
-        var g = new TestGame(withDataFolder: true);
+        var g = new TestRuntime(withDataFolder: true);
         var popup = g.Runtime.CreateObject("Popup");
         popup.ActiveSelf = false;
         g.Runtime.CreateObject("Title", popup);

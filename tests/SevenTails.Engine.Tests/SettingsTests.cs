@@ -6,13 +6,13 @@ namespace SevenTails.Engine.Tests;
 public class SettingsTests : IDisposable
 {
     readonly string _dir = TempFolder.Create();
-    readonly List<string> _errors = new();
+    readonly LogCapture _logged;
     readonly GameLog _log;
 
     public SettingsTests()
     {
         _log = new GameLog(null, toConsole: false);
-        _log.AddListener(e => { if (e.Level == LogLevel.Error) _errors.Add(e.Message); });
+        _logged = new LogCapture(_log);
     }
 
     string File => Path.Combine(_dir, SettingsStore.FileName);
@@ -58,12 +58,12 @@ public class SettingsTests : IDisposable
         var again = Open();
         Assert.Equal((200, "en"), (again.GetInt("Hp"), again.GetString("language")));
         Assert.False(System.IO.File.Exists(File + ".tmp"));
-        Assert.Empty(_errors);
+        Assert.Empty(_logged.Errors);
 
         Directory.CreateDirectory(File + ".tmp"); // the file beside cannot be made
         s.SetInt("Hp", 3);
         Assert.True(s.Flush(TimeSpan.FromSeconds(10)));
-        Assert.Contains(_errors, e => e.Contains("cannot write"));
+        Assert.Contains(_logged.Errors, e => e.Contains("cannot write"));
         Assert.Equal(200, Open().GetInt("Hp"));
     }
 
@@ -95,7 +95,7 @@ public class SettingsTests : IDisposable
         Assert.Equal(20, s.GetInt("Hp", 20));
         Assert.NotNull(s.SetAsidePath);
         Assert.Equal(damaged, System.IO.File.ReadAllText(s.SetAsidePath!)); // kept, byte for byte
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(_logged.Errors);
         Assert.Contains(File, error);
         Assert.Contains(s.SetAsidePath!, error);
 
@@ -130,7 +130,7 @@ public class SettingsTests : IDisposable
         Assert.Empty(s.Keys);
         Assert.Matches(@"settings\.json\.damaged-\d{8}-\d{6}$", s.SetAsidePath);
         Assert.Equal(bytes, System.IO.File.ReadAllBytes(s.SetAsidePath!));
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(_logged.Errors);
         Assert.Contains(File, error);
         Assert.Contains(s.SetAsidePath!, error);
         Assert.Null(s.Problem);
@@ -147,7 +147,7 @@ public class SettingsTests : IDisposable
         System.IO.File.WriteAllText(File + ".tmp", "{\"int\":{\"Hp\":1"); // a crash mid-write
         var again = Open();
         Assert.Equal(9, again.GetInt("Hp", 20));
-        Assert.Empty(_errors);
+        Assert.Empty(_logged.Errors);
         Assert.False(System.IO.File.Exists(File + ".tmp"));
     }
 
@@ -175,7 +175,7 @@ public class SettingsTests : IDisposable
         Assert.Equal(3, s.GetInt("Hp", 20)); // the run goes on from defaults, in memory
         Assert.Equal(before, Snapshot(File));
         Assert.NotNull(s.Problem);
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(_logged.Errors);
         Assert.True(error.Contains(File), kind);
         Assert.Contains(File, error);
         Assert.Contains("nothing will be saved", error);
@@ -191,7 +191,7 @@ public class SettingsTests : IDisposable
         var again = Open();
         for (int i = 0; i < 5; i++) again.SetInt("Hp", i);
 
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(_logged.Errors);
         Assert.Contains(File + ".tmp", error);
         Assert.Contains("is a directory", error);
         Assert.NotNull(again.Problem);
@@ -233,7 +233,7 @@ public class SettingsTests : IDisposable
         Assert.Equal("en", later.GetString("language"));
         later.SetInt("Hp", 4);
         Assert.Equal("99.0.0", WrittenBy());
-        Assert.Empty(_errors);
+        Assert.Empty(_logged.Errors);
     }
 
     [Theory]
@@ -245,7 +245,7 @@ public class SettingsTests : IDisposable
         var s = Open();
         Assert.Equal(20, s.GetInt("Hp", 20));
         Assert.Contains(".newer-", s.SetAsidePath);
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(_logged.Errors);
         Assert.Contains(File, error);
         Assert.Contains(s.SetAsidePath!, error);
         Assert.Contains(writerNamed, error);

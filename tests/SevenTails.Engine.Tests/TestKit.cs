@@ -2,61 +2,6 @@ using SevenTails.Engine;
 
 namespace SevenTails.Engine.Tests;
 
-/// <summary>A runtime on a manual clock in a temporary data folder, removed afterwards.</summary>
-sealed class TestGame : IDisposable
-{
-    public TestGame(bool withDataFolder = false, string? assets = null)
-    {
-        if (withDataFolder) DataFolder = TempFolder.Create();
-        Runtime = new GameRuntime(new RuntimeOptions
-        {
-            DataFolder = DataFolder,
-            AssetsFolder = assets ?? AppContext.BaseDirectory,
-            LogToConsole = false,
-            Network = new FixedNetworkReachability(NetworkReachability.ReachableViaLocalAreaNetwork),
-        });
-        Runtime.Log.AddListener(e => { lock (Lines) Lines.Add(e); });
-    }
-
-    public GameRuntime Runtime { get; }
-    public string? DataFolder { get; }
-    public List<LogEntry> Lines { get; } = new();
-    public ManualClock Clock => (ManualClock)Runtime.Clock;
-
-    public IEnumerable<string> Errors { get { lock (Lines) return Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(); } }
-
-    /// <summary>One frame of the given length.</summary>
-    public void Frame(double seconds = 1.0 / 60)
-    {
-        Clock.Advance(seconds);
-        Runtime.Tick();
-    }
-
-    public void Frames(int n, double seconds = 1.0 / 60)
-    {
-        for (int i = 0; i < n; i++) Frame(seconds);
-    }
-
-    /// <summary>Frames until the condition holds; background work (loads, requests) may need real time.</summary>
-    public bool FramesUntil(Func<bool> condition, double realSecondsLimit = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(realSecondsLimit);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(1);
-            Frame();
-        }
-        return true;
-    }
-
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        if (DataFolder is not null) TempFolder.Delete(DataFolder);
-    }
-}
-
 static class TempFolder
 {
     public static string Create()

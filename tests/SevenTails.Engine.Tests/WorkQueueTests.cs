@@ -13,7 +13,7 @@ public sealed class WorkQueueTests
     [Fact]
     public void Work_runs_on_a_worker_and_its_result_comes_back_on_the_main_thread_in_the_next_frame()
     {
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         var work = g.Runtime.Work;
         int main = Environment.CurrentManagedThreadId, worker = 0, handedBackOn = 0;
         long handedBackIn = -1;
@@ -56,7 +56,7 @@ public sealed class WorkQueueTests
     [InlineData("the completion throws", true)]
     public void An_exception_of_the_work_is_handed_to_its_completion_or_logged_with_the_works_name(string kind, bool logged)
     {
-        using var g = new TestGame();
+        using var g = new TestRuntime();
         Exception? delivered = null;
         switch (kind)
         {
@@ -83,7 +83,7 @@ public sealed class WorkQueueTests
     [Fact]
     public void A_load_in_the_background_is_pending_until_its_result_is_handed_back()
     {
-        using var g = new TestGame(assets: AppContext.BaseDirectory);
+        using var g = new TestRuntime(assets: AppContext.BaseDirectory);
         var request = g.Runtime.Archives.LoadFromFileAsync("missing.rpack");
         Assert.True(g.Runtime.Work.WaitUntilIdle(TimeSpan.FromSeconds(10)));
         Assert.False(request.IsDone);

@@ -50,7 +50,7 @@ sealed class BootedGame : IDisposable
         Audio = new SilentAudioDevice();
         Runtime = GameBoot.CreateRuntime(Options, new HostDevices(new ManualClock(), Audio, null, null, Urls), 640, 1136);
         Runtime.Log.ToConsole = false;
-        Runtime.Log.AddListener(e => { lock (Lines) Lines.Add(e); });
+        Log = new LogCapture(Runtime.Log);
         Scene = new StartScene(platform);
         Scene.Build(Runtime, Options);
         Host = new HeadlessHost(Runtime);
@@ -67,10 +67,11 @@ sealed class BootedGame : IDisposable
     public SilentAudioDevice Audio { get; }
     public RecordingUrlOpener Urls { get; } = new();
     public IReadOnlyList<IScriptWorld> Worlds { get; }
-    public List<LogEntry> Lines { get; } = new();
+    public LogCapture Log { get; }
+    public IReadOnlyList<LogEntry> Lines => Log.Lines;
     public Stage Stage => Stage.Current;
 
-    public List<string> Errors { get { lock (Lines) return Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(); } }
+    public List<string> Errors => Log.Errors;
 
     /// <summary>Runs frames until the title screen is up (the cover still on it).</summary>
     public void UntilTitle()

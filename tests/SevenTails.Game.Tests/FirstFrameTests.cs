@@ -94,9 +94,8 @@ public class FirstFrameTests : IDisposable
 
         _runtime = GameBoot.CreateRuntime(options, new HostDevices(new ManualClock(), null, null, graphics, null, _work), 540, 960);
         _runtime.Log.ToConsole = false;
-        var errors = new List<string>();
-        _runtime.Log.AddListener(e => { if (e.Level == LogLevel.Error) lock (errors) errors.Add(e.Message); });
+        var logged = new LogCapture(_runtime.Log);
         scene.Build(_runtime, options);
-        lock (errors) Assert.Contains(errors, e => e.Contains("logo picture", StringComparison.Ordinal) && e.Contains("cannot be shown", StringComparison.Ordinal));
+        Assert.Contains(logged.Errors, e => e.Contains("logo picture", StringComparison.Ordinal) && e.Contains("cannot be shown", StringComparison.Ordinal));
     }
 }

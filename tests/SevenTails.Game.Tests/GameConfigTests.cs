@@ -13,9 +13,12 @@ public class GameConfigTests
         Directory.CreateDirectory(Path.Combine(assets, "config"));
         if (json is not null) File.WriteAllText(Path.Combine(assets, "config", "game.json"), json);
         using var runtime = new GameRuntime(new RuntimeOptions { AssetsFolder = assets, LogToConsole = false });
-        var errors = new List<string>();
-        runtime.Log.AddListener(e => { if (e.Level == LogLevel.Error) errors.Add(e.Message); });
-        try { return (GameConfig.Load(runtime, overrides), errors); }
+        var logged = new LogCapture(runtime.Log);
+        try
+        {
+            var config = GameConfig.Load(runtime, overrides);
+            return (config, logged.Errors);
+        }
         finally { Directory.Delete(assets, true); }
     }
 

@@ -12,25 +12,23 @@ namespace SevenTails.Game.Tests;
 /// assets folder holding the table fixtures and a sound archive. <see cref="Restart"/> quits and
 /// starts again on the same folders, as a player closing and reopening the game.
 /// </summary>
-sealed class TestGame : IDisposable
+sealed class TestGame : TestRuntime
 {
     static readonly JsonSerializerOptions RowJson = new() { IncludeFields = true };
 
-    public TestGame()
+    public TestGame() : this(Path.Combine(Path.GetTempPath(), "seventails-game-test-" + Guid.NewGuid().ToString("N"))) { }
+
+    TestGame(string root) : base(Path.Combine(root, "data"))
     {
-        string root = Path.Combine(Path.GetTempPath(), "seventails-game-test-" + Guid.NewGuid().ToString("N"));
-        DataFolder = Path.Combine(root, "data");
         Assets = Path.Combine(root, "assets");
         Directory.CreateDirectory(DataFolder);
         Directory.CreateDirectory(Path.Combine(Assets, "DataConfig"));
-        Runtime = StartRuntime();
+        StartRuntime();
     }
 
-    public string DataFolder { get; }
+    public new string DataFolder => base.DataFolder!;
     public string Assets { get; }
-    public GameRuntime Runtime { get; private set; }
     public RecordingAudio Audio { get; private set; } = new();
-    public List<LogEntry> Lines { get; } = new();
 
     public List<levelItem> Levels { get; set; } = Fixtures.Levels();
     public List<languageItem> Texts { get; set; } = Fixtures.Texts();
@@ -39,14 +37,12 @@ sealed class TestGame : IDisposable
     public string DefaultLanguage { get; set; } = "ch";
 
     public SettingsStore Settings => Runtime.Settings;
-    public List<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
-    public List<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message).ToList();
 
-    GameRuntime StartRuntime()
+    void StartRuntime()
     {
         StaticState.Reset();
         Audio = new RecordingAudio();
-        var runtime = new GameRuntime(new RuntimeOptions
+        var runtime = Start(new RuntimeOptions
         {
             DataFolder = DataFolder,
             AssetsFolder = Assets,
@@ -54,12 +50,10 @@ sealed class TestGame : IDisposable
             Audio = Audio,
         });
         runtime.MakeCurrent();
-        runtime.Log.AddListener(Lines.Add);
         // The managers reach the UI (a won level shows the curtain); these tests have no layouts, so the
         // curtain is a stand-in that only records that it was shown.
         Stage = new Toolkit.Stage(runtime);
         UI.ClassRegistry.Register("CurtainWin", () => new StubCurtain());
-        return runtime;
     }
 
     public Toolkit.Stage Stage { get; private set; } = null!;
@@ -72,12 +66,11 @@ sealed class TestGame : IDisposable
         protected override void OnInit() => ContentPane = new Toolkit.UIComponent(Stage);
     }
 
-    public void Frame()
+    public override void Frame(double seconds = 1.0 / 60)
     {
         // As the headless host does: background reads take no game time.
         Runtime.Work.WaitUntilIdle(TimeSpan.FromSeconds(30));
-        ((ManualClock)Runtime.Clock).Advance(1.0 / 60);
-        Runtime.Tick();
+        base.Frame(seconds);
     }
 
     public void WriteTable<TRow>(string table, IEnumerable<TRow> rows) =>
@@ -143,13 +136,12 @@ sealed class TestGame : IDisposable
     {
         Runtime.Quit();
         Runtime.Dispose();
-        Lines.Clear();
-        Runtime = StartRuntime();
+        StartRuntime();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Runtime.Dispose();
+        base.Dispose();
         StaticState.Reset();
         try { Directory.Delete(Path.GetDirectoryName(DataFolder)!, recursive: true); }
         catch (IOException) { }
@@ -237,23 +229,3 @@ static class Wav
     }
 }
 
-/// <summary>An audio device that hears nothing and notes what it was asked to play.</summary>
-sealed class RecordingAudio : IAudioDevice
-{
-    /// <summary>Each start of a source's voice, by clip name, with its looping.</summary>
-    public List<(string Clip, bool Loop)> Started { get; } = new();
-    public List<(string Clip, float Volume)> OneShots { get; } = new();
-
-    public bool IsSilent => true;
-    public IAudioVoice CreateVoice() => new Voice(this);
-    public void PlayOneShot(AudioClip clip, float volume) => OneShots.Add((clip.Name, volume));
-
-    sealed class Voice(RecordingAudio device) : IAudioVoice
-    {
-        public bool IsPlaying { get; private set; }
-        public void Play(AudioClip clip, bool loop, float volume) { device.Started.Add((clip.Name, loop)); IsPlaying = true; }
-        public void Stop() => IsPlaying = false;
-        public void SetVolume(float volume) { }
-        public void Dispose() => IsPlaying = false;
-    }
-}

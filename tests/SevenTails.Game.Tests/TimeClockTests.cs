@@ -43,7 +43,7 @@ public class TimeClockTests : IDisposable
     }
 
     /// <summary>Frames until the start-up fetch has ended, well or badly; the reply takes real time to come.</summary>
-    void UntilFetched() => Frames.Until(_game.Frame, () => _game.Lines.Any(l =>
+    void UntilFetched() => Frames.Until(() => _game.Frame(), () => _game.Lines.Any(l =>
         l.Message.StartsWith("clock:", StringComparison.Ordinal) || (l.Level == LogLevel.Info && long.TryParse(l.Message, out _))));
 
     void RunFor(double seconds)
@@ -181,7 +181,7 @@ public class TimeClockTests : IDisposable
         var clock = Boot(ServedTime.Shared.Url, 10, ServedTime.Shared.Seconds, awardTime: 180);
         UntilFetched();
         clock.LeftTime = 100;
-        Frames.Until(_game.Frame, () => clock.LeftTime == 99); // on a tick
+        Frames.Until(() => _game.Frame(), () => clock.LeftTime == 99); // on a tick
         int routines = _game.Runtime.Routines.Count;
 
         clock.RecordTime();

@@ -13,9 +13,9 @@ public sealed class AnalyticsFileTests : IDisposable
 
     readonly string _data = Path.Combine(Path.GetTempPath(), "seventails-analytics-" + Guid.NewGuid().ToString("N"));
     readonly GameLog _log = new(null, toConsole: false);
-    readonly List<string> _errors = new();
+    readonly LogCapture _logged;
 
-    public AnalyticsFileTests() => _log.AddListener(e => { if (e.Level == LogLevel.Error) lock (_errors) _errors.Add(e.Message); });
+    public AnalyticsFileTests() => _logged = new LogCapture(_log);
 
     public void Dispose()
     {
@@ -62,7 +62,7 @@ public sealed class AnalyticsFileTests : IDisposable
             """{"time":"2026-12-23T17:04:05.067Z","event":"purchase","item":"看广告得提示","count":1,"price":1}""",
             """{"time":"2026-12-23T17:04:05.067Z","event":"custom","name":"广点通激励视频被关闭","parameters":{"信息":"closed \"early\"\n"}}""",
         ], text);
-        Assert.Empty(_errors);
+        Assert.Empty(_logged.Errors);
     }
 
     [Theory]
@@ -79,7 +79,7 @@ public sealed class AnalyticsFileTests : IDisposable
         analytics.OnPurchase("看广告得体力", 1, 1);
         analytics.Dispose();
         Assert.False(File.Exists(FilePath));
-        Assert.Contains(_errors, e => e.Contains("is not 32 uppercase hexadecimal digits", StringComparison.Ordinal) && e.Contains($"'{appId}'", StringComparison.Ordinal));
+        Assert.Contains(_logged.Errors, e => e.Contains("is not 32 uppercase hexadecimal digits", StringComparison.Ordinal) && e.Contains($"'{appId}'", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class AnalyticsFileTests : IDisposable
         string second = new JsonLinesAnalytics(_data, _log).GetDeviceId();
         Assert.NotEqual(first, second);
         Assert.Equal(second, new JsonLinesAnalytics(_data, _log).GetDeviceId());
-        Assert.Contains(_errors, e => e.Contains("does not hold a device id", StringComparison.Ordinal));
+        Assert.Contains(_logged.Errors, e => e.Contains("does not hold a device id", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class AnalyticsFileTests : IDisposable
         again.Dispose();
         var lines = Lines();
         Assert.Equal(["start", "purchase", "start", "purchase"], lines.Select(l => l.GetProperty("event").GetString()));
-        Assert.Contains(_errors, e => e.Contains("ended in a torn line", StringComparison.Ordinal));
+        Assert.Contains(_logged.Errors, e => e.Contains("ended in a torn line", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public sealed class AnalyticsFileTests : IDisposable
         Assert.Equal(1101, lines.Count); // the start and every report, none lost
         Assert.Equal("1099", lines[^1].GetProperty("parameters").GetProperty("i").GetString());
         Assert.True(Directory.Exists(Path.Combine(folder, $"events.{blocked}.jsonl")));
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(_logged.Errors);
         Assert.Contains("cannot be rotated", error);
     }
 

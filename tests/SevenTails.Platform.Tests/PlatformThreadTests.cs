@@ -87,8 +87,7 @@ public sealed class PlatformThreadTests : IDisposable
     public void A_callback_that_throws_is_logged_and_the_others_still_run()
     {
         using var thread = new PlatformThread(_runtime, "test network");
-        var errors = new List<string>();
-        _runtime.Log.AddListener(e => { if (e.Level == LogLevel.Error) lock (errors) errors.Add(e.Message); });
+        var logged = new LogCapture(_runtime.Log);
         bool after = false;
         thread.Run(raise =>
         {
@@ -97,7 +96,7 @@ public sealed class PlatformThreadTests : IDisposable
         });
         FramesUntil(() => after);
         Assert.True(after);
-        Assert.Contains(errors, e => e.Contains("test network callback", StringComparison.Ordinal) && e.Contains("listener fault", StringComparison.Ordinal));
+        Assert.Contains(logged.Errors, e => e.Contains("test network callback", StringComparison.Ordinal) && e.Contains("listener fault", StringComparison.Ordinal));
     }
 }
 

@@ -24,9 +24,9 @@ public sealed class PlayEventUploadTests : IDisposable
     readonly TempFolder _data = new();
     readonly ServedBackend _backend = new(null, null, "--Events:BatchesPerDevicePerMinute", "60000");
     readonly GameLog _log = new(null, toConsole: false);
-    readonly List<string> _errors = [];
+    readonly LogCapture _logged;
 
-    public PlayEventUploadTests() => _log.AddListener(e => { if (e.Level == LogLevel.Error) lock (_errors) _errors.Add(e.Message); });
+    public PlayEventUploadTests() => _logged = new LogCapture(_log);
 
     public void Dispose()
     {
@@ -141,7 +141,7 @@ public sealed class PlayEventUploadTests : IDisposable
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (waited.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException(what + ": " + string.Join(" | ", _errors.Take(5)));
+            if (waited.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException(what + ": " + string.Join(" | ", _logged.Errors.Take(5)));
             Thread.Sleep(10);
         }
     }
@@ -195,7 +195,7 @@ public sealed class PlayEventUploadTests : IDisposable
         events.Dispose();
 
         Assert.Equal((sent, 300L), (counting.Events, Stored));
-        Assert.Contains(_errors, e => e.Contains("may have arrived"));
+        Assert.Contains(_logged.Errors, e => e.Contains("may have arrived"));
     }
 
     /// <summary>The uploader in a process of its own (the test assembly run as a program), killed mid-upload and started again.</summary>
@@ -253,7 +253,7 @@ public sealed class PlayEventUploadTests : IDisposable
         string url = proxy.Url + "/v1/events";
         using (var first = Uploader(Analytics, url, Recorded))
         {
-            try { Assert.True(proxy.Held.Wait(TimeSpan.FromSeconds(30)), "the second batch never arrived: " + string.Join(" | ", _errors)); }
+            try { Assert.True(proxy.Held.Wait(TimeSpan.FromSeconds(30)), "the second batch never arrived: " + string.Join(" | ", _logged.Errors)); }
             finally
             {
                 first.Kill(); // the worst moment: the back end has the batch, the game's cursor still says it is on its way
@@ -331,6 +331,6 @@ public sealed class PlayEventUploadTests : IDisposable
 
         Assert.Equal(3, counting.Events);
         Assert.Equal(2, PlayEventFile.Pieces(folder).Single().Number);
-        Assert.Contains(_errors, e => e.Contains("damaged line") && e.Contains("00000001.jsonl"));
+        Assert.Contains(_logged.Errors, e => e.Contains("damaged line") && e.Contains("00000001.jsonl"));
     }
 }

@@ -70,7 +70,7 @@ public sealed class AtlasPageTests : IDisposable
     readonly PixelDevice _device = new();
     readonly GameRuntime _runtime;
     readonly Stage _stage;
-    readonly List<string> _errors = new();
+    readonly LogCapture _logged;
 
     // A 3 x 2 page whose pixels are half-transparent red: premultiplied, (128, 0, 0, 128).
     static readonly byte[] Straight = Enumerable.Range(0, 6).SelectMany(_ => new byte[] { 255, 0, 0, 128 }).ToArray();
@@ -79,7 +79,7 @@ public sealed class AtlasPageTests : IDisposable
     public AtlasPageTests()
     {
         _runtime = new GameRuntime(new RuntimeOptions { LogToConsole = false, Clock = new ManualClock(), Graphics = _device });
-        _runtime.Log.AddListener(e => { if (e.Level == LogLevel.Error) _errors.Add(e.Message); });
+        _logged = new LogCapture(_runtime.Log);
         _stage = new Stage(_runtime);
     }
 
@@ -132,7 +132,7 @@ public sealed class AtlasPageTests : IDisposable
         Assert.Equal(0, _stage.PendingPages);
         var texture = Assert.Single(_device.Made);
         Assert.Equal(Premultiplied, texture.Pixels);
-        Assert.Empty(_errors);
+        Assert.Empty(_logged.Errors);
     }
 
     [Fact]
@@ -199,7 +199,7 @@ public sealed class AtlasPageTests : IDisposable
         for (int i = 0; i < 5; i++) Frame();
         Assert.Empty(_device.Made);
         Assert.Equal(0, _stage.Pages.Decoding);
-        Assert.Empty(_errors);
+        Assert.Empty(_logged.Errors);
     }
 
     [Theory]
@@ -222,7 +222,7 @@ public sealed class AtlasPageTests : IDisposable
         Assert.Equal(0, Quads());
         Assert.Equal(0, _stage.PendingPages);
         Assert.Empty(_device.Made);
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(_logged.Errors);
         Assert.Contains("page0", error);
         Assert.Contains(why, error);
         if (damage != "short") Assert.Contains("P_res.rpack: entry 'atlas/page0.page'", error);
@@ -345,7 +345,7 @@ public sealed class AtlasPageTests : IDisposable
             Assert.Equal(rgba, made.Pixels);
             Assert.Equal(rgba.Length, stage.PageBytesOnDevice);
         }
-        Assert.Empty(_errors);
+        Assert.Empty(_logged.Errors);
     }
 
     [Fact]

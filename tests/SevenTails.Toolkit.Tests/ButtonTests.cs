@@ -78,8 +78,8 @@ public sealed class ButtonTests : IDisposable
         Button(button).OnClick.Add(() => clicks++);
         _world.Click(Button(button));
         Assert.Equal(1, clicks);
-        if (sound is null) Assert.Empty(_world.Audio.Played);
-        else Assert.Equal(new[] { (sound, volume) }, _world.Audio.Played);
+        if (sound is null) Assert.Empty(_world.Audio.OneShots);
+        else Assert.Equal(new[] { (sound, volume) }, _world.Audio.OneShots);
     }
 
     [Fact]
@@ -92,6 +92,6 @@ public sealed class ButtonTests : IDisposable
         check.OnClick.Call();
         Assert.Same(check, sender);
         Assert.False(check.Selected);
-        Assert.Empty(_world.Audio.Played);
+        Assert.Empty(_world.Audio.OneShots);
     }
 }

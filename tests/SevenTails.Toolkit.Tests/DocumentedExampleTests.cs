@@ -48,7 +48,7 @@ public sealed class DocumentedExampleTests
         win.GetTransition("t5")!.Play();
         world.Advance(1.5f);
         Assert.Equal((20f, 700f, 1), (portrait.X, portrait.Y, stops));
-        Assert.Contains(world.Audio.Played, p => p.Clip == "ui://09_Example/鼓掌欢呼");
+        Assert.Contains(world.Audio.OneShots, p => p.Clip == "ui://09_Example/鼓掌欢呼");
         Assert.Equal("用体力", ((UILabel)((UIComponent)win.GetChild("n46")!).GetChild("Btn_UseTikets")!).Title);
         Assert.Empty(world.Errors);
     }

@@ -117,7 +117,7 @@ public sealed class PackageTests : IDisposable
     public void Sounds_and_atlas_pages_are_decoded_on_first_use()
     {
         _world.Stage.PlaySound("ui://Fixtures/whoosh", 0.5f);
-        Assert.Equal(new[] { ("ui://Fixtures/whoosh", 0.5f) }, _world.Audio.Played);
+        Assert.Equal(new[] { ("ui://Fixtures/whoosh", 0.5f) }, _world.Audio.OneShots);
         var item = _world.Stage.GetItemByUrl("ui://Fixtures/panel")!;
         var texture = item.GetTexture(_world.Stage, out var uv);
         Assert.Equal((64, 64), (texture!.Width, texture.Height));

@@ -3,15 +3,6 @@ using SevenTails.Toolkit.Authoring;
 
 namespace SevenTails.Toolkit.Tests;
 
-/// <summary>Hears every sound with its volume.</summary>
-sealed class RecordingAudio : IAudioDevice
-{
-    public List<(string Clip, float Volume)> Played { get; } = new();
-    public bool IsSilent => true;
-    public IAudioVoice CreateVoice() => new SilentAudioDevice().CreateVoice();
-    public void PlayOneShot(AudioClip clip, float volume) => Played.Add((clip.Name, volume));
-}
-
 /// <summary>
 /// A runtime on a manual clock with a stage and the fixture package (the layouts under Fixtures/, two
 /// pictures on one atlas page, two sounds and the game's font name on a blank font). Frames last 1/64 s,
@@ -33,21 +24,21 @@ sealed class TestWorld : IDisposable
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
         });
-        Runtime.Log.AddListener(e => Log.Add(e));
+        Log = new LogCapture(Runtime.Log);
         Runtime.Input.Scripted = true; // the pointer stays where the test put it
         Stage = new Stage(Runtime) { DefaultFont = FontName };
         if (withPackage)
         {
             var (d, r) = FixturePackage().Build();
-            if (Stage.AddPackage(d, r) is null) throw new InvalidOperationException(string.Join("\n", Log.Select(l => l.Message)));
+            if (Stage.AddPackage(d, r) is null) throw new InvalidOperationException(string.Join("\n", Log.Lines.Select(l => l.Message)));
         }
     }
 
     public GameRuntime Runtime { get; }
     public Stage Stage { get; }
     public RecordingAudio Audio { get; } = new();
-    public List<LogEntry> Log { get; } = new();
-    public IEnumerable<string> Errors => Log.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    public LogCapture Log { get; }
+    public List<string> Errors => Log.Errors;
 
     public static string FixtureFolder => Path.Combine(AppContext.BaseDirectory, "Fixtures");
 

@@ -48,7 +48,7 @@ public sealed class TransitionTests : IDisposable
         Assert.Equal((100f, 200f, 0f), (_box.X, _box.Y, _box.Alpha));
         Assert.False(_t0.IsPlaying);
         Assert.Equal(1, done);
-        Assert.Contains(("ui://Fixtures/whoosh", 1f), _world.Audio.Played);
+        Assert.Contains(("ui://Fixtures/whoosh", 1f), _world.Audio.OneShots);
         _world.Advance(1);
         Assert.Equal(1, done);
     }
