@@ -80,15 +80,19 @@ public sealed class WorkQueueTests
         Assert.Equal(2, g.Runtime.Time.FrameCount); // the loop went on
     }
 
-    [Fact]
-    public void A_load_in_the_background_is_pending_until_its_result_is_handed_back()
+    [Theory]
+    [InlineData("missing.rpack", "not found")]
+    [InlineData("nul\0in the name.rpack", "ArgumentException")] // a fault the read does not expect still ends the request
+    public void A_background_load_is_pending_until_it_is_handed_back_and_ends_even_when_its_read_throws(string file, string why)
     {
         using var g = new TestRuntime(assets: AppContext.BaseDirectory);
-        var request = g.Runtime.Archives.LoadFromFileAsync("missing.rpack");
+        var request = g.Runtime.Archives.LoadFromFileAsync(file);
         Assert.True(g.Runtime.Work.WaitUntilIdle(TimeSpan.FromSeconds(10)));
         Assert.False(request.IsDone);
         g.Frame();
         Assert.True(request.IsDone);
-        Assert.Contains(g.Errors, e => e.Contains("missing.rpack") && e.Contains("not found"));
+        Assert.Null(request.Archive);
+        Assert.Contains(why, request.Error);
+        Assert.Contains(g.Errors, e => e.Contains(why));
     }
 }
