@@ -14,6 +14,8 @@ public class ProjectReferenceTests
     {
         ["SevenTails.Engine"] = [],
         ["SevenTails.Toolkit"] = ["SevenTails.Engine"],
+        // What makes packages (the writer, test files): the builder, the tests and the bench only, never shipped.
+        ["SevenTails.Toolkit.Authoring"] = ["SevenTails.Engine", "SevenTails.Toolkit"],
         ["SevenTails.Platform"] = ["SevenTails.Engine", "SevenTails.Toolkit"],
         // The desktop stand-ins: only the executable (and the tests) may reference them.
         ["SevenTails.Platform.Desktop"] = ["SevenTails.Engine", "SevenTails.Toolkit", "SevenTails.Platform"],
@@ -21,7 +23,7 @@ public class ProjectReferenceTests
         // The host sees the game through its setup, never the toolkit.
         ["SevenTails.Desktop"] = ["SevenTails.Engine", "SevenTails.Game", "SevenTails.Platform.Desktop"],
         ["SevenTails.Backend"] = [],
-        ["SevenTails.ContentBuilder"] = ["SevenTails.Engine", "SevenTails.Toolkit", "SevenTails.Game"],
+        ["SevenTails.ContentBuilder"] = ["SevenTails.Engine", "SevenTails.Toolkit", "SevenTails.Toolkit.Authoring", "SevenTails.Game"],
         ["SevenTails.Packager"] = ["SevenTails.Engine"],
         ["SevenTails.Soak"] = ["SevenTails.Game"],
     };

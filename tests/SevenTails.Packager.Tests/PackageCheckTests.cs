@@ -62,7 +62,8 @@ public class PackageCheckTests : IDisposable
         { "linux-x64", "grow SevenTails/assets/sound.rpack", "over the 25,000,000 the Linux package may weigh" },
         { "osx-arm64", "SevenTails.app/Contents/Resources/SevenTails.icns", "names no icon" },
         { "osx-arm64", "edit SevenTails.app/Contents/Info.plist <string>SevenTails</string>", "names no executable" },
-        { "osx-arm64", "add SevenTails.app/Contents/MacOS/SevenTails.ContentBuilder.dll", "must not be shipped" },
+        { "osx-arm64", "add SevenTails.app/Contents/MacOS/SevenTails.ContentBuilder.dll", "the content builder is a build tool and must not be shipped" },
+        { "linux-x64", "add SevenTails/SevenTails.Toolkit.Authoring.dll", "the toolkit's package writer is a build tool and must not be shipped" },
     };
 
     /// <summary>FAULT is a file to delete, "edit FILE TEXT" (cut TEXT out), "add FILE" or "grow FILE" (to more than the package may weigh, of bytes that do not compress).</summary>

@@ -17,6 +17,13 @@ public static class PackageCheck
     /// <summary>The most the Linux package may weigh, in bytes (25 MB, decimal: what a download page shows).</summary>
     public const long MaxLinuxBytes = 25_000_000;
 
+    /// <summary>Assemblies that make the game's content and are never shipped, with what each is.</summary>
+    static readonly (string File, string What)[] BuildOnly =
+    [
+        ("SevenTails.ContentBuilder.dll", "the content builder"),
+        ("SevenTails.Toolkit.Authoring.dll", "the toolkit's package writer"),
+    ];
+
     public static List<string> Check(Target target, string archive, string version)
     {
         var problems = new List<string>();
@@ -39,8 +46,9 @@ public static class PackageCheck
         foreach (string asset in Targets.RequiredAssets) Need(dir + asset, "built assets beside the program");
         Need(dir + "SevenTails.dll", "the game");
         Need(dir + "SevenTails.runtimeconfig.json", "the runtime's settings");
-        if (entries.Keys.Any(k => k.EndsWith("SevenTails.ContentBuilder.dll", StringComparison.Ordinal)))
-            problems.Add($"{name}: the content builder is a build tool and must not be shipped");
+        foreach (var (tool, what) in BuildOnly)
+            if (entries.Keys.Any(k => k.EndsWith(tool, StringComparison.Ordinal)))
+                problems.Add($"{name}: {what} is a build tool and must not be shipped");
 
         switch (target.Kind)
         {

@@ -37,7 +37,7 @@ public sealed class StartScene(Func<PlatformContext, PlatformServices>? platform
     /// --preview PACKAGE/ITEM) one component of the built packages on its own.
     /// </summary>
     public static IGameSetup For(LaunchOptions options, Func<PlatformContext, PlatformServices>? platform) =>
-        options.Preview is { } target ? new SevenTails.Toolkit.Authoring.LayoutPreview(target) : new StartScene(platform);
+        options.Preview is { } target ? new SevenTails.Toolkit.LayoutPreview(target) : new StartScene(platform);
 
     public GameConfig? Config { get; private set; }
 

@@ -4,7 +4,7 @@ using SevenTails.Engine;
 using SevenTails.Engine.Hosting;
 using SevenTails.Engine.Scripting;
 
-namespace SevenTails.Toolkit.Authoring;
+namespace SevenTails.Toolkit;
 
 /// <summary>
 /// Opens one component of the built packages on its own, to look at a layout while it is made
