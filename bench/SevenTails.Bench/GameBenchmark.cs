@@ -12,15 +12,16 @@ namespace SevenTails.Bench;
 /// draw per frame on each screen against the bare window's whole frame; CPU used while idle on the
 /// title and while the window is hidden; and a whole game (the profiles, every level to its end
 /// window, back to the title): its longest frames, those of the first level alone, the working set at
-/// each level's end and how it grows from level to level. --phases picks some of first, tour, idle,
-/// whole. A frame's cost is measured from the start of its update to the end of its present, by the
+/// each level's end and how it grows from level to level; and the tour with a back end on loopback,
+/// without and with a backlog of play events being uploaded (GameBenchmark.Upload.cs). --phases picks
+/// some of first, tour, idle, whole, level, upload. A frame's cost is measured from the start of its update to the end of its present, by the
 /// game itself (--frame-stats) and by the bare window alike. Each screen is given twice: its update
 /// and draw (the game's update, the draw list and sending it to the device: the work before the
 /// present) and its whole frame (with the present, which on a software renderer is also where the
 /// pixels are filled); the busiest of each is put against the bare window's whole frame.
 /// Needs a display (run under xvfb-run). Ends with one line of name=value figures.
 /// </summary>
-static class GameBenchmark
+static partial class GameBenchmark
 {
     const double HideAt = 12, IdleEnd = 20;
     static string? _from;
@@ -85,9 +86,10 @@ static class GameBenchmark
     }
 
     /// <summary>
-    /// game [--phases first,tour,idle,whole] [--keep] [--from DIR]: all four phases unless told; --keep
-    /// leaves the runs' scripts, frame files and data folders behind; --from reads the frame files a
-    /// kept run left in DIR instead of running again.
+    /// game [--phases first,tour,idle,whole,level,upload] [--backlog N] [--keep] [--from DIR]: every phase
+    /// unless told; --backlog is how many play events wait in the upload run; --keep leaves the runs'
+    /// scripts, frame files and data folders behind; --from reads the frame files a kept run left in DIR
+    /// instead of running again.
     /// </summary>
     public static int Run(string[] args)
     {
@@ -96,7 +98,7 @@ static class GameBenchmark
             Console.Error.WriteLine("game: needs a display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
             return 2;
         }
-        var phases = new HashSet<string>(["first", "tour", "idle", "whole", "level"]);
+        var phases = new HashSet<string>(["first", "tour", "idle", "whole", "level", "upload"]);
         for (int i = 0; i < args.Length; i++)
             if (args[i] == "--phases" && i + 1 < args.Length) phases = new HashSet<string>(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         bool keep = args.Contains("--keep");
@@ -246,6 +248,12 @@ static class GameBenchmark
                 Figure("idle_level_cores", cores, "0.000");
                 Figure("idle_level_frame_ms", mean, "0.000");
                 Figure("idle_level_fps", fps, "0");
+            }
+            if (phases.Contains("upload"))
+            {
+                int backlogAt = Array.IndexOf(args, "--backlog");
+                int backlog = backlogAt >= 0 && backlogAt + 1 < args.Length && int.TryParse(args[backlogAt + 1], NumberStyles.None, inv, out int b) && b > 0 ? b : DefaultBacklog;
+                UploadPhase(game, work, backlog, Figure);
             }
             if (peak > 0) Figure("peak_ws_mb", peak / 1048576.0, "0");
             Console.WriteLine(string.Join(' ', figures));

@@ -31,23 +31,37 @@ public sealed class PlayEventUploader : IDisposable
     public const int MaxBytes = 900 * 1024;
     /// <summary>The longest wait between two tries after failures.</summary>
     public static readonly TimeSpan LongestPause = TimeSpan.FromMinutes(5);
+    /// <summary>
+    /// The wait between one batch and the next while a backlog goes out: two batches a second at most,
+    /// what the back end takes from one device as shipped (120 a minute), so a backlog never meets its
+    /// rate limit; and the sending stays a small share of a core, so the game's own threads (the
+    /// software renderer's too, on a machine without a graphics card) are not crowded.
+    /// </summary>
+    public static readonly TimeSpan BatchPause = TimeSpan.FromMilliseconds(500);
 
     readonly PlayEventFile _events;
     readonly Uri _url;
     readonly GameLog _log;
     readonly Func<bool> _online;
     readonly Func<string> _device;
-    readonly TimeSpan _every;
+    readonly TimeSpan _every, _batchPause;
     readonly HttpClient _http;
     readonly ResiliencePipeline<HttpResponseMessage> _send, _ask;
     readonly Uri _knownUrl;
     readonly CancellationTokenSource _stop = new();
     readonly ManualResetEventSlim _done = new(false);
     bool _started;
+    // Kept from batch to batch, so that sending a backlog makes no garbage to speak of: a collection
+    // stops every thread of the game, its main thread too. The lines are slices of the read buffer.
+    byte[]? _read;
+    readonly List<ReadOnlyMemory<byte>> _lines = new(MaxEvents);
+    readonly MemoryStream _packed = new();
 
-    public PlayEventUploader(PlayEventFile events, Uri url, GameLog log, Func<bool> online, Func<string> deviceId, TimeSpan every, HttpMessageHandler? handler = null)
+    /// <param name="batchPause">The wait between batches of a backlog; <see cref="BatchPause"/> unless given.</param>
+    public PlayEventUploader(PlayEventFile events, Uri url, GameLog log, Func<bool> online, Func<string> deviceId, TimeSpan every, HttpMessageHandler? handler = null, TimeSpan? batchPause = null)
     {
         (_events, _url, _log, _online, _device, _every) = (events, url, log, online, deviceId, every);
+        _batchPause = batchPause ?? BatchPause;
         _knownUrl = new Uri(url.AbsoluteUri.TrimEnd('/') + "/known");
         _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan; // the pipeline's timeout bounds each try
@@ -151,7 +165,7 @@ public sealed class PlayEventUploader : IDisposable
             }
             if (onItsWay > offset)
             {
-                if (await Unheld(lines, cancel) is not List<byte[]> missing) return false;
+                if (await Unheld(lines, cancel) is not List<ReadOnlyMemory<byte>> missing) return false;
                 if (missing.Count < lines.Count)
                     _log.Info($"play events: {lines.Count - missing.Count} of the {lines.Count} events on their way when the last try ended had arrived; sending the other {missing.Count}");
                 lines = missing;
@@ -176,6 +190,7 @@ public sealed class PlayEventUploader : IDisposable
                 {
                     Interlocked.Increment(ref _sent);
                     if (_events.Consent) WriteCursor(piece, end);
+                    await Task.Delay(_batchPause, cancel);
                     continue;
                 }
                 if ((int)reply.StatusCode >= 500 || reply.StatusCode == HttpStatusCode.TooManyRequests)
@@ -196,22 +211,16 @@ public sealed class PlayEventUploader : IDisposable
     /// The lines of a batch that went out unanswered whose events the back end does not hold; null when
     /// it cannot say now (it is asked again next round, and nothing is sent meanwhile).
     /// </summary>
-    async Task<List<byte[]>?> Unheld(List<byte[]> lines, CancellationToken cancel)
+    async Task<List<ReadOnlyMemory<byte>>?> Unheld(List<ReadOnlyMemory<byte>> lines, CancellationToken cancel)
     {
         var ids = new List<string>(lines.Count);
-        foreach (var line in lines) if (IdOf(line) is string id) ids.Add(id);
+        foreach (var line in lines) if (IdOf(line.Span) is string id) ids.Add(id);
         if (ids.Count == 0) return lines;
         var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, List<string>> { ["ids"] = ids });
         HttpResponseMessage reply;
         try
         {
-            reply = await _ask.ExecuteAsync(async token =>
-            {
-                var request = new HttpRequestMessage(HttpMethod.Post, _knownUrl) { Content = new ByteArrayContent(body) };
-                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-                request.Headers.Add("X-Device-Id", _device());
-                return await _http.SendAsync(request, token);
-            }, cancel);
+            reply = await _ask.ExecuteAsync(async token => await _http.SendAsync(Request(_knownUrl, new ByteArrayContent(body)), token), cancel);
         }
         catch (Exception ex) when (ex is HttpRequestException or TimeoutRejectedException)
         {
@@ -242,12 +251,12 @@ public sealed class PlayEventUploader : IDisposable
                 _log.Error($"play events: the back end's answer to which events arrived is not a list of ids ({ex.Message}); asking again later");
                 return null;
             }
-            return lines.Where(l => IdOf(l) is not string id || !known.Contains(id)).ToList();
+            return lines.Where(l => IdOf(l.Span) is not string id || !known.Contains(id)).ToList();
         }
     }
 
     /// <summary>The event id of a line ("id" at its top level), or null when it has none.</summary>
-    static string? IdOf(byte[] line)
+    static string? IdOf(ReadOnlySpan<byte> line)
     {
         try
         {
@@ -265,22 +274,27 @@ public sealed class PlayEventUploader : IDisposable
         return null;
     }
 
-    /// <summary>The whole lines from <paramref name="offset"/> to <paramref name="limit"/> at most (a batch's worth at most) and where they end.</summary>
-    (List<byte[]> Lines, long End) ReadLines(string path, long offset, long limit)
+    /// <summary>
+    /// The whole lines from <paramref name="offset"/> to <paramref name="limit"/> at most (a batch's
+    /// worth at most) and where they end. The lines are slices of one buffer, good until the next call.
+    /// </summary>
+    (List<ReadOnlyMemory<byte>> Lines, long End) ReadLines(string path, long offset, long limit)
     {
-        var lines = new List<byte[]>();
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var lines = _lines;
+        lines.Clear();
+        var buffer = _read ??= new byte[MaxBytes];
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         if (offset > file.Length) offset = file.Length;
         file.Position = offset;
-        var buffer = new byte[Math.Min(MaxBytes, Math.Min(limit, file.Length) - offset)];
-        int n = file.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        var wanted = buffer.AsSpan(0, (int)Math.Min(MaxBytes, Math.Min(limit, file.Length) - offset));
+        int n = file.ReadAtLeast(wanted, wanted.Length, throwOnEndOfStream: false);
         int start = 0;
         long end = offset;
         for (int i = 0; i < n && lines.Count < MaxEvents; i++)
         {
             if (buffer[i] != (byte)'\n') continue;
-            var line = buffer.AsSpan(start, i - start);
-            if (IsEvent(line)) lines.Add(line.ToArray());
+            var line = buffer.AsMemory(start, i - start);
+            if (IsEvent(line.Span)) lines.Add(line);
             else _log.Error($"play events: a damaged line in {path} at byte {offset + start} is left out");
             start = i + 1;
             end = offset + start;
@@ -301,29 +315,27 @@ public sealed class PlayEventUploader : IDisposable
     }
 
     /// <summary>The back end's reply, or null and why when none came.</summary>
-    async Task<(HttpResponseMessage? Reply, string Why)> Post(List<byte[]> lines, CancellationToken cancel)
+    async Task<(HttpResponseMessage? Reply, string Why)> Post(List<ReadOnlyMemory<byte>> lines, CancellationToken cancel)
     {
-        var body = new MemoryStream();
-        using (var gzip = new GZipStream(body, CompressionLevel.Fastest, leaveOpen: true))
+        _packed.SetLength(0);
+        using (var gzip = new GZipStream(_packed, CompressionLevel.Fastest, leaveOpen: true))
         {
             gzip.Write("{\"events\":["u8);
             for (int i = 0; i < lines.Count; i++)
             {
                 if (i > 0) gzip.WriteByte((byte)',');
-                gzip.Write(lines[i]);
+                gzip.Write(lines[i].Span);
             }
             gzip.Write("]}"u8);
         }
-        var packed = body.ToArray();
+        var packed = _packed.GetBuffer().AsMemory(0, (int)_packed.Length);
         try
         {
             return (await _send.ExecuteAsync(async token =>
             {
-                var request = new HttpRequestMessage(HttpMethod.Post, _url) { Content = new ByteArrayContent(packed) };
-                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-                request.Content.Headers.ContentEncoding.Add("gzip");
-                request.Headers.Add("X-Device-Id", _device());
-                return await _http.SendAsync(request, token);
+                var content = new ReadOnlyMemoryContent(packed);
+                content.Headers.ContentEncoding.Add("gzip");
+                return await _http.SendAsync(Request(_url, content), token);
             }, cancel), "");
         }
         catch (Exception ex) when (ex is HttpRequestException or TimeoutRejectedException)
@@ -332,6 +344,15 @@ public sealed class PlayEventUploader : IDisposable
                 ? $"the back end at {_url} cannot be reached ({ex.Message})"
                 : $"no answer from {_url} to a batch of {lines.Count} events ({ex.Message}); it may have arrived, so the back end is asked first");
         }
+    }
+
+    /// <summary>A POST of JSON to the back end, under this device's id.</summary>
+    HttpRequestMessage Request(Uri url, HttpContent json)
+    {
+        json.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = json };
+        request.Headers.Add("X-Device-Id", _device());
+        return request;
     }
 
     /// <summary>The piece and offset sent up to, and the end of the batch on its way from there (0: none).</summary>

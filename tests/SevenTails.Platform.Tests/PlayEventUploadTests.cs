@@ -21,6 +21,8 @@ namespace SevenTails.Platform.Tests;
 public sealed class PlayEventUploadTests : IDisposable
 {
     internal const string Device = "0123456789abcdef0123456789abcdef";
+    /// <summary>Between the batches of a backlog: shorter than the game's, so that tens of batches go in a moment.</summary>
+    internal static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(10);
     readonly TempFolder _data = new();
     readonly ServedBackend _backend = new(null, null, "--Events:BatchesPerDevicePerMinute", "60000");
     readonly GameLog _log = new(null, toConsole: false);
@@ -127,7 +129,7 @@ public sealed class PlayEventUploadTests : IDisposable
     (PlayEventFile Events, PlayEventUploader Uploader) Run(Counting counting, bool online = true, bool consent = true)
     {
         var events = new PlayEventFile(Analytics, _log, () => Device) { Consent = consent };
-        var uploader = new PlayEventUploader(events, new Uri(_backend.Url + "/v1/events"), _log, () => online, () => Device, TimeSpan.FromMilliseconds(20), counting);
+        var uploader = new PlayEventUploader(events, new Uri(_backend.Url + "/v1/events"), _log, () => online, () => Device, TimeSpan.FromMilliseconds(20), counting, Pause);
         return (events, uploader);
     }
 

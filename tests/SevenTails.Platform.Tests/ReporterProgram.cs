@@ -36,7 +36,7 @@ static class ReporterProgram
             for (int i = 0; i < n; i++) events.Record(Analytics.PlayEvent.Tap(1, 1, i % 640, 300, false));
             // Every event on disk before the sending starts, so the kill meets only the upload.
             while (PlayEventUploadTests.LinesIn(events.Folder) < n) Thread.Sleep(5);
-            using var uploader = new PlayEventUploader(events, new Uri(url), log, () => true, () => PlayEventUploadTests.Device, TimeSpan.FromMilliseconds(5));
+            using var uploader = new PlayEventUploader(events, new Uri(url), log, () => true, () => PlayEventUploadTests.Device, TimeSpan.FromMilliseconds(5), batchPause: PlayEventUploadTests.Pause);
             uploader.Start();
             Console.WriteLine("uploading");
             Thread.Sleep(Timeout.Infinite);
