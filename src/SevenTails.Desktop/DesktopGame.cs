@@ -1,6 +1,6 @@
+using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using System.Globalization;
 using SevenTails.Desktop.Audio;
 using SevenTails.Desktop.Input;
 using SevenTails.Desktop.Rendering;

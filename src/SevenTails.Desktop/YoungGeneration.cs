@@ -22,7 +22,8 @@ sealed class YoungGeneration
 
     /// <summary>The process's own allocation counter and collector.</summary>
     public YoungGeneration() : this(() => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
-        () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false)) { }
+        () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false))
+    { }
 
     internal YoungGeneration(Func<long> allocated, Func<int> collections, Action collect)
     {

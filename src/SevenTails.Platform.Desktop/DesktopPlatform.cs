@@ -23,10 +23,9 @@ public static class DesktopPlatform
         var parts = new List<IDisposable> { thread, analytics };
         var playEvents = PlayEventParts(runtime, context.Options, analytics, parts);
         runtime.CreateObject(LifetimeObject).AddComponent<PlatformLifetime>(p => p.Parts = parts.ToArray());
-        return new PlatformServices(
-            new StandInAdSdk(runtime, screen, context.Options, thread),
-            new StandInHost(runtime, screen, context.Options, thread),
-            analytics) { PlayEvents = playEvents };
+        var ads = new StandInAdSdk(runtime, screen, context.Options, thread);
+        var host = new StandInHost(runtime, screen, context.Options, thread);
+        return new PlatformServices(ads, host, analytics) { PlayEvents = playEvents };
     }
 
     /// <summary>

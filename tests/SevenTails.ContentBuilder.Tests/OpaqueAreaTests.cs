@@ -11,8 +11,8 @@ public class OpaqueAreaTests
     {
         var rgba = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-            rgba[(y * w + x) * 4 + 3] = clear(x, y) ? alpha : (byte)255;
+            for (int x = 0; x < w; x++)
+                rgba[(y * w + x) * 4 + 3] = clear(x, y) ? alpha : (byte)255;
         return new Raster("p", w, h, rgba, w, h);
     }
 

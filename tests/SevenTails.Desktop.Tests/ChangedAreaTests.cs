@@ -73,8 +73,8 @@ public class ChangedAreaTests
         ctx.End();
         var whole = w.Shoot("changed-whole");
         for (int y = 0; y < TestWindow.Height; y += 2)
-        for (int x = 0; x < TestWindow.Width; x += 2)
-            Assert.True(partly[x, y] == whole[x, y], $"{name}: pixel ({x}, {y}) is {partly[x, y]} drawn in part, {whole[x, y]} drawn whole");
+            for (int x = 0; x < TestWindow.Width; x += 2)
+                Assert.True(partly[x, y] == whole[x, y], $"{name}: pixel ({x}, {y}) is {partly[x, y]} drawn in part, {whole[x, y]} drawn whole");
     }
 
     [SkippableTheory]

@@ -91,7 +91,9 @@ sealed class TestWindow : Microsoft.Xna.Framework.Game
         var thread = new Thread(() =>
         {
             foreach (var work in Work.GetConsumingEnumerable()) work();
-        }) { IsBackground = true, Name = "test window" };
+        });
+        thread.IsBackground = true;
+        thread.Name = "test window";
         thread.Start();
         return thread;
     });

@@ -69,7 +69,8 @@ public class VirtualPadTests
             try { Drive(dir, Shot, report); }
             catch (Exception ex) { report.AppendLine("driver: " + ex); }
             finally { File.WriteAllText(Path.Combine(dir, "probe.txt"), report.ToString()); }
-        }) { IsBackground = true };
+        });
+        driver.IsBackground = true;
         driver.Start();
         return Program.Main(["--network", "online", "--pref", "guide=0", "--size", "540x960", "--data-dir", Path.Combine(dir, "data"), "--script", script]);
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using SevenTails.Backend;
 using SevenTails.Engine;
 using SevenTails.Engine.Hosting;
 using SevenTails.Game.Data;
@@ -7,7 +8,6 @@ using SevenTails.Game.Game;
 using SevenTails.Game.Startup;
 using SevenTails.Game.UI;
 using SevenTails.Game.Windows;
-using SevenTails.Backend;
 using SevenTails.Toolkit;
 using Xunit;
 

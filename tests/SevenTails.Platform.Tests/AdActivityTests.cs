@@ -1,6 +1,6 @@
 using SevenTails.Engine;
-using SevenTails.Platform.Host;
 using SevenTails.Platform.Desktop;
+using SevenTails.Platform.Host;
 using SevenTails.Toolkit;
 using Xunit;
 

@@ -42,7 +42,8 @@ public sealed class MainThreadTests
             workerId = Environment.CurrentManagedThreadId;
             try { call(world); }
             catch (Exception ex) { refused = ex; }
-        }) { Name = "test worker" };
+        });
+        worker.Name = "test worker";
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
 

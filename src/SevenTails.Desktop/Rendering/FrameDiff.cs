@@ -92,11 +92,11 @@ sealed class FrameDiff
         int first = 0, second = 1;
         long least = long.MaxValue;
         for (int i = 0; i < _areas.Count; i++)
-        for (int j = i + 1; j < _areas.Count; j++)
-        {
-            long growth = PixelRect.Union(_areas[i], _areas[j]).Area - _areas[i].Area - _areas[j].Area;
-            if (growth < least) (least, first, second) = (growth, i, j);
-        }
+            for (int j = i + 1; j < _areas.Count; j++)
+            {
+                long growth = PixelRect.Union(_areas[i], _areas[j]).Area - _areas[i].Area - _areas[j].Area;
+                if (growth < least) (least, first, second) = (growth, i, j);
+            }
         var joined = PixelRect.Union(_areas[first], _areas[second]);
         _areas.RemoveAt(second);
         _areas.RemoveAt(first);

@@ -67,8 +67,9 @@ sealed class SubBufferCopy
         if (!names.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
         string renderer = Marshal.PtrToStringAnsi(Marshal.GetDelegateForFunctionPointer<GetString>(getString)(GlRenderer)) ?? "";
         if (!IsSoftware(renderer)) return null;
-        return new SubBufferCopy(currentDisplay, currentDrawable, Marshal.GetDelegateForFunctionPointer<CopySubBuffer>(copy),
-            Marshal.GetDelegateForFunctionPointer<QueryDrawable>(query)) { Renderer = renderer };
+        var copySubBuffer = Marshal.GetDelegateForFunctionPointer<CopySubBuffer>(copy);
+        var queryDrawable = Marshal.GetDelegateForFunctionPointer<QueryDrawable>(query);
+        return new SubBufferCopy(currentDisplay, currentDrawable, copySubBuffer, queryDrawable) { Renderer = renderer };
     }
 
     /// <summary>

@@ -159,10 +159,18 @@ public static class ScriptParser
     /// <summary>A controller button's name (A, B, X, Y, Start, Back, LB, RB and the d-pad's Up, Down, Left, Right); null for anything else.</summary>
     public static PadButton? ParsePad(string name) => name.ToLowerInvariant() switch
     {
-        "a" => PadButton.A, "b" => PadButton.B, "x" => PadButton.X, "y" => PadButton.Y,
-        "start" => PadButton.Start, "back" or "select" => PadButton.Back,
-        "lb" or "leftshoulder" => PadButton.LeftShoulder, "rb" or "rightshoulder" => PadButton.RightShoulder,
-        "up" => PadButton.DPadUp, "down" => PadButton.DPadDown, "left" => PadButton.DPadLeft, "right" => PadButton.DPadRight,
+        "a" => PadButton.A,
+        "b" => PadButton.B,
+        "x" => PadButton.X,
+        "y" => PadButton.Y,
+        "start" => PadButton.Start,
+        "back" or "select" => PadButton.Back,
+        "lb" or "leftshoulder" => PadButton.LeftShoulder,
+        "rb" or "rightshoulder" => PadButton.RightShoulder,
+        "up" => PadButton.DPadUp,
+        "down" => PadButton.DPadDown,
+        "left" => PadButton.DPadLeft,
+        "right" => PadButton.DPadRight,
         _ => null,
     };
 

@@ -29,8 +29,8 @@ public static class OpaqueArea
             {
                 bool all = true;
                 for (int dy = -1; dy <= 1 && all; dy++)
-                for (int dx = -1; dx <= 1 && all; dx++)
-                    all = Opaque(x + dx, y + dy);
+                    for (int dx = -1; dx <= 1 && all; dx++)
+                        all = Opaque(x + dx, y + dy);
                 heights[x] = all ? heights[x] + 1 : 0;
             }
             // The largest rectangle under the histogram of heights, with a stack of rising columns.

@@ -68,8 +68,13 @@ internal static class NoteSyntax
 
     public static int NaturalPitchClass(char letter) => letter switch
     {
-        'c' or 'C' => 0, 'd' or 'D' => 2, 'e' or 'E' => 4, 'f' or 'F' => 5,
-        'g' or 'G' => 7, 'a' or 'A' => 9, _ => 11,
+        'c' or 'C' => 0,
+        'd' or 'D' => 2,
+        'e' or 'E' => 4,
+        'f' or 'F' => 5,
+        'g' or 'G' => 7,
+        'a' or 'A' => 9,
+        _ => 11,
     };
 
     /// <summary>A pitch as a MIDI note number (C4 = 60, A4 = 440 Hz = 69); null when it is not one.</summary>
@@ -88,7 +93,11 @@ internal static class NoteSyntax
         int octave = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         int shift = m.Groups[2].Value switch
         {
-            "#" => 1, "##" => 2, "b" => -1, "bb" => -2, "n" => 0,
+            "#" => 1,
+            "##" => 2,
+            "b" => -1,
+            "bb" => -2,
+            "n" => 0,
             _ => key.ShiftOf(letter),
         };
         return 12 * (octave + 1) + NaturalPitchClass(letter) + shift;

@@ -129,35 +129,35 @@ internal static class ScoreParser
                     _doc.Tempo = Number(One(head, args), 20, 400, "tempo (beats a minute)");
                     break;
                 case "meter":
+                {
+                    Once(head);
+                    string meter = One(head, args);
+                    _doc.Meter = meter;
+                    if (meter == "free")
+                    {
+                        _doc.BarBeats = 0;
+                        break;
+                    }
+                    var m = Regex.Match(meter, @"^(\d{1,2})/(2|4|8)$");
+                    if (!m.Success || int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) == 0)
+                        throw Error($"meter '{meter}' is not one we read: write 4/4, 3/4, 6/8 or similar, or free");
+                    _doc.BarBeats = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 4.0
+                        / int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+                    break;
+                }
+                case "key":
+                {
+                    if (args.Length != 2) throw Error("key wants a tonic and a mode, as in: key f major");
+                    var key = KeySignature.Parse(args[0], args[1])
+                        ?? throw Error($"key '{args[0]} {args[1]}' is not one we read: write a tonic (c, f#, eb...) and major or minor");
+                    if (_pattern != null) _pattern.Key = key;
+                    else
                     {
                         Once(head);
-                        string meter = One(head, args);
-                        _doc.Meter = meter;
-                        if (meter == "free")
-                        {
-                            _doc.BarBeats = 0;
-                            break;
-                        }
-                        var m = Regex.Match(meter, @"^(\d{1,2})/(2|4|8)$");
-                        if (!m.Success || int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) == 0)
-                            throw Error($"meter '{meter}' is not one we read: write 4/4, 3/4, 6/8 or similar, or free");
-                        _doc.BarBeats = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 4.0
-                            / int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-                        break;
+                        _key = key;
                     }
-                case "key":
-                    {
-                        if (args.Length != 2) throw Error("key wants a tonic and a mode, as in: key f major");
-                        var key = KeySignature.Parse(args[0], args[1])
-                            ?? throw Error($"key '{args[0]} {args[1]}' is not one we read: write a tonic (c, f#, eb...) and major or minor");
-                        if (_pattern != null) _pattern.Key = key;
-                        else
-                        {
-                            Once(head);
-                            _key = key;
-                        }
-                        break;
-                    }
+                    break;
+                }
                 case "swing":
                     Once(head);
                     _doc.Swing = Number(One(head, args), 50, 75, "swing (percent of the beat where the off-beat eighth falls)") / 100.0;
@@ -189,49 +189,49 @@ internal static class ScoreParser
                     _doc.Seed = seed;
                     break;
                 case "reverb":
-                    {
-                        Once(head);
-                        var r = _doc.Reverb;
-                        foreach (var (k, v) in Pairs(head, args))
-                            r = k switch
-                            {
-                                "room" => r with { Room = Number(v, 0, 1, k) },
-                                "damp" => r with { Damp = Number(v, 0, 1, k) },
-                                "level" => r with { Level = Number(v, 0, 1, k) },
-                                "predelay" => r with { Predelay = Number(v, 0, 0.2, k) },
-                                "width" => r with { Width = Number(v, 0, 1, k) },
-                                _ => throw Error($"reverb has no setting '{k}' (it has room, damp, level, predelay, width)"),
-                            };
-                        _doc.Reverb = r;
-                        break;
-                    }
+                {
+                    Once(head);
+                    var r = _doc.Reverb;
+                    foreach (var (k, v) in Pairs(head, args))
+                        r = k switch
+                        {
+                            "room" => r with { Room = Number(v, 0, 1, k) },
+                            "damp" => r with { Damp = Number(v, 0, 1, k) },
+                            "level" => r with { Level = Number(v, 0, 1, k) },
+                            "predelay" => r with { Predelay = Number(v, 0, 0.2, k) },
+                            "width" => r with { Width = Number(v, 0, 1, k) },
+                            _ => throw Error($"reverb has no setting '{k}' (it has room, damp, level, predelay, width)"),
+                        };
+                    _doc.Reverb = r;
+                    break;
+                }
                 case "delay":
-                    {
-                        Once(head);
-                        var d = _doc.Delay;
-                        foreach (var (k, v) in Pairs(head, args))
-                            d = k switch
-                            {
-                                "time" => d with { TimeBeats = Number(v, 0.05, 4, k) },
-                                "feedback" => d with { Feedback = Number(v, 0, 0.9, k) },
-                                "tone" => d with { Tone = Number(v, 200, 16000, k) },
-                                "level" => d with { Level = Number(v, 0, 1, k) },
-                                _ => throw Error($"delay has no setting '{k}' (it has time, feedback, tone, level)"),
-                            };
-                        _doc.Delay = d;
-                        break;
-                    }
+                {
+                    Once(head);
+                    var d = _doc.Delay;
+                    foreach (var (k, v) in Pairs(head, args))
+                        d = k switch
+                        {
+                            "time" => d with { TimeBeats = Number(v, 0.05, 4, k) },
+                            "feedback" => d with { Feedback = Number(v, 0, 0.9, k) },
+                            "tone" => d with { Tone = Number(v, 200, 16000, k) },
+                            "level" => d with { Level = Number(v, 0, 1, k) },
+                            _ => throw Error($"delay has no setting '{k}' (it has time, feedback, tone, level)"),
+                        };
+                    _doc.Delay = d;
+                    break;
+                }
                 case "instrument":
                     Instrument(args);
                     break;
                 case "pattern":
-                    {
-                        string name = NewName(One(head, args), "pattern");
-                        if (_patterns.Any(p => p.Pattern.Name == name)) throw Error($"pattern '{name}' is defined twice");
-                        _pattern = new PatternBuilder { Pattern = new Pattern { Name = name, Line = _line }, Key = _key };
-                        _patterns.Add(_pattern);
-                        break;
-                    }
+                {
+                    string name = NewName(One(head, args), "pattern");
+                    if (_patterns.Any(p => p.Pattern.Name == name)) throw Error($"pattern '{name}' is defined twice");
+                    _pattern = new PatternBuilder { Pattern = new Pattern { Name = name, Line = _line }, Key = _key };
+                    _patterns.Add(_pattern);
+                    break;
+                }
                 case "section":
                     if (args.Length < 2) throw Error("section wants a label and the patterns it plays, as in: section A tune chords beat");
                     _sections.Add((_line, args[0], args[1..]));
@@ -303,14 +303,14 @@ internal static class ScoreParser
                     def.Params.SetNumber(name, Number(value, rule.Min, rule.Max, name));
                     break;
                 case ParamKind.Pitch:
-                    {
-                        double? p = NoteSyntax.Pitch(value, KeySignature.None);
-                        double midi = p ?? Number(value, rule.Min, rule.Max, name);
-                        if (midi < rule.Min || midi > rule.Max)
-                            throw Error($"{name} {value} is out of range ({Fmt(rule.Min)} to {Fmt(rule.Max)}, c1 to c7)");
-                        def.Params.SetNumber(name, midi);
-                        break;
-                    }
+                {
+                    double? p = NoteSyntax.Pitch(value, KeySignature.None);
+                    double midi = p ?? Number(value, rule.Min, rule.Max, name);
+                    if (midi < rule.Min || midi > rule.Max)
+                        throw Error($"{name} {value} is out of range ({Fmt(rule.Min)} to {Fmt(rule.Max)}, c1 to c7)");
+                    def.Params.SetNumber(name, midi);
+                    break;
+                }
                 default:
                     if (name == "vowel")
                     {
@@ -365,7 +365,10 @@ internal static class ScoreParser
             {
                 double vel = steps[i] switch
                 {
-                    'x' => 1.0, 'X' => 1.3, 'o' => 0.45, '.' or '-' => 0,
+                    'x' => 1.0,
+                    'X' => 1.3,
+                    'o' => 0.45,
+                    '.' or '-' => 0,
                     _ => throw Error($"'{steps[i]}' in bar {part.Bars} of drum '{inst.Name}': use x, X (accent) or o (ghost) for hits and . or - for rests"),
                 };
                 if (vel == 0) continue;

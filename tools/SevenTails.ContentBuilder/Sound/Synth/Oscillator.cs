@@ -39,16 +39,16 @@ internal struct Oscillator
                 v = 2 * p - 1 - Blep(p, dt);
                 break;
             default:
-                {
-                    double w = _width;
-                    v = p < w ? 1 : -1;
-                    v += Blep(p, dt);
-                    double q = p - w;
-                    if (q < 0) q += 1;
-                    v -= Blep(q, dt);
-                    v -= 2 * w - 1; // keep narrow pulses centred on zero
-                    break;
-                }
+            {
+                double w = _width;
+                v = p < w ? 1 : -1;
+                v += Blep(p, dt);
+                double q = p - w;
+                if (q < 0) q += 1;
+                v -= Blep(q, dt);
+                v -= 2 * w - 1; // keep narrow pulses centred on zero
+                break;
+            }
         }
         p += dt;
         if (p >= 1) p -= 1;

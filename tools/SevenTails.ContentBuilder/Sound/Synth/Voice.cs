@@ -53,8 +53,11 @@ internal abstract class Voice
 
     protected static Waveform WaveOf(string name) => name switch
     {
-        "sine" => Waveform.Sine, "triangle" => Waveform.Triangle, "square" => Waveform.Square,
-        "pulse" => Waveform.Pulse, _ => Waveform.Saw,
+        "sine" => Waveform.Sine,
+        "triangle" => Waveform.Triangle,
+        "square" => Waveform.Square,
+        "pulse" => Waveform.Pulse,
+        _ => Waveform.Saw,
     };
 
     /// <summary>A gentle rise over the first samples, so a sound that starts loud does not click.</summary>
