@@ -81,13 +81,6 @@ public sealed class PackageBuilder
         return this;
     }
 
-    /// <summary>An asset put into the description archive as it is (for testing damaged packages).</summary>
-    public PackageBuilder RawDescriptionAsset(string name, string kind, byte[] bytes)
-    {
-        _description.Add((name, kind, $"raw/{name}", bytes));
-        return this;
-    }
-
     public (ResourceArchive Description, ResourceArchive Resources) Build(string? descriptionName = null, string? resourceName = null)
     {
         var (d, r) = Write();

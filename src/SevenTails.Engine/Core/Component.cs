@@ -58,9 +58,4 @@ public abstract class Component
     {
         if (routine is not null && routine.Owner == this) routine.Stop();
     }
-
-    public void StopAllCoroutines() => Runtime.Routines.StopAll(this);
-
-    /// <summary>Destroys the object this component sits on.</summary>
-    public void DestroySelf() => GameObject.Destroy();
 }

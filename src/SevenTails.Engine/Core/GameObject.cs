@@ -112,7 +112,6 @@ public sealed class GameObject
     }
 
     internal List<GameObject> ChildList => _children;
-    internal List<Component> ComponentList => _components;
 
     /// <summary>Destroys this object, its children and their components.</summary>
     public void Destroy()

@@ -78,8 +78,6 @@ public sealed class GameLog : IDisposable
 
     public void AddListener(Action<LogEntry> listener) { lock (_gate) _listeners.Add(listener); }
 
-    public void RemoveListener(Action<LogEntry> listener) { lock (_gate) _listeners.Remove(listener); }
-
     void Write(LogLevel level, string message)
     {
         double t = 0;

@@ -43,18 +43,6 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>
-    /// Finds by path: "A/B/C" is the object A (anywhere) then its child B then C.
-    /// </summary>
-    public GameObject? FindPath(string path)
-    {
-        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return null;
-        var o = Find(parts[0]);
-        for (int i = 1; o is not null && i < parts.Length; i++) o = o.FindChild(parts[i]);
-        return o;
-    }
-
     /// <summary>Every live object, depth first.</summary>
     public IEnumerable<GameObject> All()
     {

@@ -78,7 +78,6 @@ public readonly record struct Affine2D(float A, float B, float C, float D, float
 
     public float ScaleX => MathF.Sqrt(A * A + B * B);
     public float ScaleY => MathF.Sqrt(C * C + D * D);
-    public float RotationRadians => MathF.Atan2(B, A);
 }
 
 /// <summary>A picture on the graphics device (an atlas page); headless textures only know their size.</summary>

@@ -161,9 +161,6 @@ public sealed class SettingsWin : UIBase
         ring.SetXY(row.X - (ring.Width - row.Width) / 2, row.Y - (ring.Height - row.Height) / 2);
     }
 
-    /// <summary>The focused row's name (for tests and scripts).</summary>
-    public string FocusedRow => Rows[_focus];
-
     public override UIObject? BackTarget => CloseButton;
 
     /// <summary>Enter and Space press the focused row's switch, or its step up.</summary>

@@ -204,7 +204,6 @@ public sealed class GearDisplay : Gear
         foreach (var p in pages) _shownOn[p] = true;
     }
 
-    public bool IsShownOn(int page) => _shownOn[page];
     internal override void Apply(bool animate) => Owner.GearHidden = !_shownOn[Controller.SelectedIndex];
     internal override void UpdateState() { }
 }

@@ -154,9 +154,6 @@ public sealed class Stage : IRuntimeSystem, IDisposable
     public float TouchX { get; internal set; }
     public float TouchY { get; internal set; }
 
-    /// <summary>The topmost object under the pointer in the last frame.</summary>
-    public UIObject? HoverTarget => _input.Hover;
-
     // ---- windows ----
 
     /// <summary>Every window made on this stage and not disposed, shown or not.</summary>
@@ -164,10 +161,6 @@ public sealed class Stage : IRuntimeSystem, IDisposable
 
     internal void RegisterWindow(UIWindow window) => _windows.Add(window);
     internal void UnregisterWindow(UIWindow window) => _windows.Remove(window);
-
-    /// <summary>Shows a window above the others (see <see cref="UIWindow.Show"/>).</summary>
-    public void ShowWindow(UIWindow window) => window.Show();
-    public void HideWindow(UIWindow window) => window.Hide();
 
     public void BringToFront(UIObject obj)
     {

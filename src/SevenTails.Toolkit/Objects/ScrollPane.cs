@@ -51,9 +51,6 @@ public sealed class ScrollPane : IAnimator
         Register();
     }
 
-    public void ScrollTop(bool animated = false) => SetPosY(0, animated);
-    public void ScrollBottom(bool animated = false) => SetPosY(MaxPosY, animated);
-
     /// <summary>Scrolls so that the child is in view: to its top when it lies above, to its bottom when below.</summary>
     public void ScrollToView(UIObject child, bool animated = false, bool setFirst = false)
     {

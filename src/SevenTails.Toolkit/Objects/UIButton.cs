@@ -52,9 +52,6 @@ public class UIButton : UILabel
     /// <summary>Fired when a click changes <see cref="Selected"/>.</summary>
     public EventListener OnChanged => _onChanged ??= new EventListener(this, EventTypes.Changed);
 
-    /// <summary>True while the pointer that pressed the button is held down.</summary>
-    public bool IsDown => _down;
-
     /// <summary>The name of the look the button shows now.</summary>
     public string State
     {

@@ -84,11 +84,6 @@ public class UIComponent : UIObject
         return child;
     }
 
-    public void RemoveChildren(bool dispose = false)
-    {
-        for (int i = _children.Count - 1; i >= 0; i--) RemoveChildAt(i, dispose);
-    }
-
     public UIObject GetChildAt(int index)
     {
         if (index < 0 || index >= _children.Count)

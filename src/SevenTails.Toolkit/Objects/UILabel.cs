@@ -39,9 +39,6 @@ public class UILabel : UIComponent
         }
     }
 
-    /// <summary>The title's text field, when the title child is one.</summary>
-    public UITextField? TitleField => GetChild(TitleChild) as UITextField;
-
     protected void ShowTitle(string? text)
     {
         if (GetChild(TitleChild) is { } child) child.Text = text;

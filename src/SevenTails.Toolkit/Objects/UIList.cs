@@ -89,11 +89,6 @@ public sealed class UIList : UIComponent
         stack.Push(item);
     }
 
-    public void RemoveChildrenToPool()
-    {
-        for (int i = NumChildren - 1; i >= 0; i--) RemoveChildToPool(GetChildAt(i));
-    }
-
     /// <summary>Scrolls so that item <paramref name="index"/> is in view (to the top of the list with <paramref name="setFirst"/>).</summary>
     public void ScrollToView(int index, bool animated = false, bool setFirst = false)
     {

@@ -48,7 +48,6 @@ internal sealed class AtlasPage
 
     /// <summary>On the device, or failed for good: nothing more will come of asking.</summary>
     public bool IsSettled => _state is State.Ready or State.Failed;
-    public bool IsFailed => _state == State.Failed;
     /// <summary>Bytes the page takes on the device, once it is there.</summary>
     public long Bytes { get; private set; }
 

@@ -26,9 +26,6 @@ public static class AtlasPageFile
     /// <summary>The page's size from its header; false when it is not a page file of a known version.</summary>
     public static bool TryReadSize(ReadOnlySpan<byte> head, out int width, out int height) => TryReadHeader(head, out width, out height, out _);
 
-    /// <summary>True when the header is that of a page of BC3 blocks.</summary>
-    public static bool HoldsBlocks(ReadOnlySpan<byte> head) => TryReadHeader(head, out _, out _, out bool blocks) && blocks;
-
     static bool TryReadHeader(ReadOnlySpan<byte> head, out int width, out int height, out bool blocks)
     {
         width = height = 0;

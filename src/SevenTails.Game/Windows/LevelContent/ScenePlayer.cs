@@ -13,7 +13,7 @@ namespace SevenTails.Game.Windows;
 /// </summary>
 public sealed class ScenePlayer
 {
-    public const string PictureChild = "picture", StateController = "state", StepPrefix = "step", FadeSuffix = "_fade", LoopPrefix = "loop", ChangedPrefix = "changed";
+    public const string StateController = "state", StepPrefix = "step", FadeSuffix = "_fade", LoopPrefix = "loop", ChangedPrefix = "changed";
 
     readonly UIComponent? _picture;
     readonly List<Transition> _loops = new();
