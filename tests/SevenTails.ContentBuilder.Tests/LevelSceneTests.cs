@@ -121,8 +121,9 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal([null, "the group 'cloud' (line 1)", null, "the <g> (line 1)", "the group 'Btn_Bell' (line 1)"], scene!.Layers.Select(l => l.Group?.Label));
         Assert.Equal(new Box(0, 0, 640, 1136), scene.Layers[0].Box);
         var cloud = scene.Layers[1].Box;
-        Assert.InRange(cloud.X, 99, 100.1f);
-        Assert.InRange(cloud.Width, 199.9f, 201);
+        // Its drawing and a transparent pixel (two thirds of a design unit) round it.
+        Assert.InRange(cloud.X, 99.3f, 99.4f);
+        Assert.InRange(cloud.Width, 201.3f, 201.4f);
 
         var pic = scene.Picture;
         float s = pic.Width / pic.DesignWidth;

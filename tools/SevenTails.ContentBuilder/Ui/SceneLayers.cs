@@ -87,25 +87,45 @@ public static class SceneLayers
         {
             var back = layers[0].Raster;
             var below = new List<Box>();
+            var rims = new List<(SceneLayer Layer, List<int> Pixels)>();
             for (int i = 1; i < layers.Count; i++)
             {
                 var layer = layers[i];
                 if (layer.Group is { } g) { below.Add(Reach(g, layer.Box)); continue; }
-                var kept = LayDown(layer, back, below);
-                if (kept is null) { layers.RemoveAt(i--); continue; }
-                layers[i] = kept;
-                below.Add(kept.Box);
+                if (LayDown(layer, back, below) is not { } kept) { layers.RemoveAt(i--); continue; }
+                layers[i] = kept.Layer;
+                below.Add(kept.Layer.Box);
+                if (kept.Rim.Count > 0) rims.Add(kept);
             }
+            // Only now is the background whole: what a rim copies must include what was laid after it.
+            foreach (var (layer, pixels) in rims) FillRim(layer, pixels, back);
         }
         return layers;
     }
 
     /// <summary>
-    /// Lays the pixels of a still layer that lie outside every box of <paramref name="below"/> onto
-    /// the background, and returns what is left of the layer, cropped again (null when nothing is).
-    /// Both are on the same pixel grid, so the picture stays exactly as it was.
+    /// The rim of a still layer cut through its drawing. Where a layer was cut, the background holds
+    /// the drawing on one side of the cut and what lies under the layer on the other; the game samples
+    /// between pixels, so a screen pixel just beside the layer's edge would show part of what lies
+    /// under it: a faint straight line along the cut. So the layer reaches past the cut with copies of
+    /// the background: opaque over the first pixel, so nothing beneath the cut shows, then fading, so
+    /// the copy and the background meet softly where their compressed colours differ a little. The
+    /// rim fills whole blocks of the atlas's compression (<see cref="Block"/> pixels a side, the
+    /// layer's box aligned to them): a block that held both copies and transparent pixels would get
+    /// black for one end of its colours and lose theirs, drawing the line again.
     /// </summary>
-    static SceneLayer? LayDown(SceneLayer layer, Raster back, List<Box> below)
+    const int Block = 4;
+    /// <summary>The rim's opacity by distance from what the layer keeps: 1, 2, 3, then further (of 255).</summary>
+    static readonly byte[] RimAlpha = [255, 255, 192, 128, 64];
+
+    /// <summary>
+    /// Lays the pixels of a still layer that lie outside every box of <paramref name="below"/> onto
+    /// the background, and returns what is left of the layer, cropped again (null when nothing is),
+    /// with its rim: the laid pixels next to what it kept, indexes into the returned picture, for
+    /// <see cref="FillRim"/> to fill once the background is whole. Both are on the same pixel grid,
+    /// so the picture stays exactly as it was.
+    /// </summary>
+    static (SceneLayer Layer, List<int> Rim)? LayDown(SceneLayer layer, Raster back, List<Box> below)
     {
         var r = layer.Raster;
         float s = back.Width / back.DesignWidth;
@@ -120,6 +140,7 @@ public static class SceneLayers
         }
         var rest = (byte[])r.Rgba.Clone();
         var bp = back.Rgba;
+        var laid = new bool[r.Width * r.Height];
         for (int y = 0; y < r.Height; y++)
         {
             int by = y + oy;
@@ -133,13 +154,94 @@ public static class SceneLayers
                     bp[d + c] = (byte)Math.Clamp(MathF.Round((rest[src + c] * sa + bp[d + c] * da * (1 - sa)) / oa), 0, 255);
                 bp[d + 3] = (byte)Math.Clamp(MathF.Round(oa * 255), 0, 255);
                 rest[src] = rest[src + 1] = rest[src + 2] = rest[src + 3] = 0;
+                laid[i] = true;
             }
         }
+        // The rim: in every block of the background's grid that holds a kept pixel that draws or its
+        // neighbour, the pixels the layer no longer covers and nothing below reaches.
+        var near = KeptDistance(rest, keep, r.Width, r.Height);
+        var inRim = new bool[laid.Length];
+        int bx0 = ox - Mod(ox, Block), by0 = oy - Mod(oy, Block);
+        for (int gy = by0; gy < oy + r.Height; gy += Block)
+            for (int gx = bx0; gx < ox + r.Width; gx += Block)
+            {
+                int x0 = Math.Max(0, gx - ox), x1 = Math.Min(r.Width, gx + Block - ox), y0 = Math.Max(0, gy - oy), y1 = Math.Min(r.Height, gy + Block - oy);
+                bool touched = false;
+                for (int y = y0; y < y1 && !touched; y++)
+                    for (int x = x0; x < x1 && !touched; x++) touched = near[y * r.Width + x] <= 1;
+                if (!touched) continue;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        int i = y * r.Width + x;
+                        if (keep[i]) continue;
+                        inRim[i] = true;
+                        rest[i * 4 + 3] = RimAlpha[Math.Min(near[i], RimAlpha.Length - 1)];
+                    }
+            }
         var left = new Raster(r.Name, r.Width, r.Height, rest, r.DesignWidth, r.DesignHeight);
-        if (Crop(left, r.Name) is not { } cut) return null;
-        return layer with { Raster = cut.Raster, Box = new Box(layer.Box.X + cut.Box.X, layer.Box.Y + cut.Box.Y, cut.Box.Width, cut.Box.Height) };
+        if (Crop(left, r.Name, inRim, ox, oy, out int cx, out int cy) is not { } cut) return null;
+        var rim = new List<int>();
+        for (int y = 0; y < cut.Raster.Height; y++)
+            for (int x = 0; x < cut.Raster.Width; x++)
+            {
+                int sx = x + cx, sy = y + cy;
+                if (sx >= 0 && sy >= 0 && sx < r.Width && sy < r.Height && inRim[sy * r.Width + sx]) rim.Add(y * cut.Raster.Width + x);
+            }
+        var kept = layer with { Raster = cut.Raster, Box = new Box(layer.Box.X + cut.Box.X, layer.Box.Y + cut.Box.Y, cut.Box.Width, cut.Box.Height) };
+        return (kept, rim);
     }
 
+    static int Mod(int a, int m) => ((a % m) + m) % m;
+
+    /// <summary>The chessboard distance of each pixel to the nearest kept pixel that draws (more than <see cref="Block"/>: none that near).</summary>
+    static int[] KeptDistance(byte[] rgba, bool[] keep, int w, int h)
+    {
+        const int Far = Block + 1;
+        var across = new int[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int best = Far;
+                for (int dx = -Block; dx <= Block && best > 0; dx++)
+                {
+                    int nx = x + dx, j = y * w + nx;
+                    if (nx >= 0 && nx < w && keep[j] && rgba[j * 4 + 3] > 0) best = Math.Min(best, Math.Abs(dx));
+                }
+                across[y * w + x] = best;
+            }
+        var near = new int[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int best = Far;
+                for (int dy = -Block; dy <= Block; dy++)
+                {
+                    int ny = y + dy;
+                    if (ny >= 0 && ny < h) best = Math.Min(best, Math.Max(across[ny * w + x], Math.Abs(dy)));
+                }
+                near[y * w + x] = best;
+            }
+        return near;
+    }
+
+    /// <summary>
+    /// Gives a layer's rim the colours of the background under it. The background of a scene is
+    /// opaque wherever the picture draws; where it is not, a copy laid over it would not match, so
+    /// the rim is left out there.
+    /// </summary>
+    static void FillRim(SceneLayer layer, List<int> pixels, Raster back)
+    {
+        var r = layer.Raster;
+        float s = back.Width / back.DesignWidth;
+        int ox = (int)MathF.Round(layer.Box.X * s), oy = (int)MathF.Round(layer.Box.Y * s);
+        foreach (int i in pixels)
+        {
+            int bx = i % r.Width + ox, by = i / r.Width + oy, d = (by * back.Width + bx) * 4;
+            if (back.Rgba[d + 3] < 255) { r.Rgba[i * 4 + 3] = 0; continue; }
+            for (int c = 0; c < 3; c++) r.Rgba[i * 4 + c] = back.Rgba[d + c];
+        }
+    }
 
     /// <summary>Everywhere a living group's pixels may go while it arrives, leaves or loops (a pixel's margin kept).</summary>
     public static Box Reach(SceneGroup g, Box at)
@@ -166,10 +268,21 @@ public static class SceneLayers
         return new Box(reach.X - 1, reach.Y - 1, reach.Width + 2, reach.Height + 2);
     }
 
-    /// <summary>The picture cut down to the pixels it draws (a pixel's edge kept), and where that lies in design units.</summary>
-    static (Raster Raster, Box Box)? Crop(Raster r, string name)
+    static (Raster Raster, Box Box)? Crop(Raster r, string name) => Crop(r, name, null, 0, 0, out _, out _);
+
+    /// <summary>
+    /// The picture cut down to the pixels it draws, with a transparent pixel kept beside each side:
+    /// the game samples between pixels, so a layer fades out over its last pixel as the picture drawn
+    /// whole does, instead of stopping short at the edge of its box. Not beside a side that only a
+    /// rim (<paramref name="rim"/>) reaches: a rim ends faint already, and a compressed block holding
+    /// both its copies and a transparent pixel loses their colours. A layer with a rim starts where
+    /// the atlas's blocks line up with the background's grid (<paramref name="ox"/>, <paramref name="oy"/>:
+    /// where the picture lies on it), so the rim's blocks stay whole; its corner may lie outside the picture.
+    /// </summary>
+    static (Raster Raster, Box Box)? Crop(Raster r, string name, bool[]? rim, int ox, int oy, out int minX, out int minY)
     {
-        int minX = r.Width, minY = r.Height, maxX = -1, maxY = -1;
+        minX = r.Width; minY = r.Height;
+        int maxX = -1, maxY = -1;
         var px = r.Rgba;
         for (int y = 0; y < r.Height; y++)
         {
@@ -184,9 +297,31 @@ public static class SceneLayers
             }
         }
         if (maxX < 0) return null;
+        bool RimOnly(int x0, int y0, int x1, int y1)
+        {
+            if (rim is null) return false;
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    if (px[(y * r.Width + x) * 4 + 3] != 0 && !rim[y * r.Width + x]) return false;
+            return true;
+        }
+        int left = RimOnly(minX, minY, minX, maxY) ? 0 : 1, right = RimOnly(maxX, minY, maxX, maxY) ? 0 : 1;
+        int top = RimOnly(minX, minY, maxX, minY) ? 0 : 1, bottom = RimOnly(minX, maxY, maxX, maxY) ? 0 : 1;
+        minX = Math.Max(0, minX - left); minY = Math.Max(0, minY - top);
+        maxX = Math.Min(r.Width - 1, maxX + right); maxY = Math.Min(r.Height - 1, maxY + bottom);
+        if (rim is not null)
+        {
+            // The atlas puts a picture's first pixel Padding pixels into a block.
+            minX -= Mod(ox + minX + AtlasPacker.Padding, Block);
+            minY -= Mod(oy + minY + AtlasPacker.Padding, Block);
+        }
         int w = maxX + 1 - minX, h = maxY + 1 - minY;
         var rgba = new byte[w * h * 4];
-        for (int y = 0; y < h; y++) Array.Copy(px, ((minY + y) * r.Width + minX) * 4, rgba, y * w * 4, w * 4);
+        for (int y = 0; y < h; y++)
+        {
+            int sy = minY + y, from = Math.Max(0, -minX);
+            if (sy >= 0) Array.Copy(px, (sy * r.Width + minX + from) * 4, rgba, (y * w + from) * 4, (w - from) * 4);
+        }
         float s = r.Width / r.DesignWidth;
         return (new Raster(name, w, h, rgba, w / s, h / s), new Box(minX / s, minY / s, w / s, h / s));
     }
