@@ -115,8 +115,10 @@ public static class SceneLayers
     /// black for one end of its colours and lose theirs, drawing the line again.
     /// </summary>
     const int Block = 4;
-    /// <summary>The rim's opacity by distance from what the layer keeps: 1, 2, 3, then further (of 255).</summary>
-    static readonly byte[] RimAlpha = [255, 255, 192, 128, 64];
+    /// <summary>The rim's opacity by distance from what the layer keeps (of 255): opaque beside it, then fading over two blocks.</summary>
+    static readonly byte[] RimAlpha = [255, 255, 224, 192, 160, 128, 96, 64, 32];
+    /// <summary>The blocks of the rim: those holding a pixel this near what the layer keeps.</summary>
+    const int RimReach = 5;
 
     /// <summary>
     /// Lays the pixels of a still layer that lie outside every box of <paramref name="below"/> onto
@@ -157,8 +159,8 @@ public static class SceneLayers
                 laid[i] = true;
             }
         }
-        // The rim: in every block of the background's grid that holds a kept pixel that draws or its
-        // neighbour, the pixels the layer no longer covers and nothing below reaches.
+        // The rim: in every block of the background's grid that holds a pixel within RimReach of a
+        // kept pixel that draws, the pixels the layer no longer covers and nothing below reaches.
         var near = KeptDistance(rest, keep, r.Width, r.Height);
         var inRim = new bool[laid.Length];
         int bx0 = ox - Mod(ox, Block), by0 = oy - Mod(oy, Block);
@@ -168,7 +170,7 @@ public static class SceneLayers
                 int x0 = Math.Max(0, gx - ox), x1 = Math.Min(r.Width, gx + Block - ox), y0 = Math.Max(0, gy - oy), y1 = Math.Min(r.Height, gy + Block - oy);
                 bool touched = false;
                 for (int y = y0; y < y1 && !touched; y++)
-                    for (int x = x0; x < x1 && !touched; x++) touched = near[y * r.Width + x] <= 1;
+                    for (int x = x0; x < x1 && !touched; x++) touched = near[y * r.Width + x] <= RimReach;
                 if (!touched) continue;
                 for (int y = y0; y < y1; y++)
                     for (int x = x0; x < x1; x++)
@@ -194,16 +196,16 @@ public static class SceneLayers
 
     static int Mod(int a, int m) => ((a % m) + m) % m;
 
-    /// <summary>The chessboard distance of each pixel to the nearest kept pixel that draws (more than <see cref="Block"/>: none that near).</summary>
+    /// <summary>The chessboard distance of each pixel to the nearest kept pixel that draws (beyond the rim's fade: none that near).</summary>
     static int[] KeptDistance(byte[] rgba, bool[] keep, int w, int h)
     {
-        const int Far = Block + 1;
+        int Far = RimAlpha.Length, Reach = Far - 1;
         var across = new int[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 int best = Far;
-                for (int dx = -Block; dx <= Block && best > 0; dx++)
+                for (int dx = -Reach; dx <= Reach && best > 0; dx++)
                 {
                     int nx = x + dx, j = y * w + nx;
                     if (nx >= 0 && nx < w && keep[j] && rgba[j * 4 + 3] > 0) best = Math.Min(best, Math.Abs(dx));
@@ -215,7 +217,7 @@ public static class SceneLayers
             for (int x = 0; x < w; x++)
             {
                 int best = Far;
-                for (int dy = -Block; dy <= Block; dy++)
+                for (int dy = -Reach; dy <= Reach; dy++)
                 {
                     int ny = y + dy;
                     if (ny >= 0 && ny < h) best = Math.Min(best, Math.Max(across[ny * w + x], Math.Abs(dy)));
