@@ -65,18 +65,8 @@ public sealed class AudioClip
     public static AudioClip Decode(string name, byte[] bytes)
     {
         if (!bytes.AsSpan().StartsWith("OggS"u8)) return FromWav(name, bytes);
-        using var pcm = PcmStreams.Open(name, () => new MemoryStream(bytes, writable: false));
-        var samples = new List<short>(bytes.Length * 8);
-        var chunk = new short[8192];
-        int got;
-        while ((got = pcm.Read(chunk)) > 0)
-        {
-            if (samples.Count + got > MaxDecodedSamples) throw new InvalidDataException($"sound '{name}': longer than an effect may be ({MaxDecodedSamples / 2 / 48000} s of stereo)");
-            samples.AddRange(chunk.AsSpan(0, got));
-        }
-        var out16 = new byte[samples.Count * 2];
-        for (int i = 0; i < samples.Count; i++) BinaryPrimitives.WriteInt16LittleEndian(out16.AsSpan(i * 2), samples[i]);
-        return new AudioClip(name, out16, pcm.Channels, pcm.SampleRate);
+        var (pcm16, length, channels, rate) = PcmStreams.DecodeVorbis(name, bytes, MaxDecodedSamples);
+        return new AudioClip(name, pcm16, 0, length, channels, rate);
     }
 
     /// <summary>The most samples an Ogg file decoded into memory may give: a minute of 48 kHz stereo.</summary>

@@ -74,6 +74,55 @@ internal static class PcmStreams
         }
     }
 
+    /// <summary>
+    /// A whole Ogg Vorbis file decoded into little-endian 16-bit samples, in one array of the size its
+    /// last page gives (no growing copies: an effect's samples are large objects, and the garbage of
+    /// growing them stayed in the process as committed heap); at most <paramref name="maxSamples"/>.
+    /// </summary>
+    public static (byte[] Pcm16, int Length, int Channels, int SampleRate) DecodeVorbis(string name, byte[] bytes, int maxSamples)
+    {
+        VorbisReader reader;
+        try { reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true); }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or InvalidDataException or EndOfStreamException)
+        {
+            throw new InvalidDataException($"sound '{name}': not a readable Ogg Vorbis file ({ex.Message})");
+        }
+        using (reader)
+        {
+            int channels = reader.Channels;
+            if (channels is not (1 or 2)) throw new InvalidDataException($"sound '{name}': {channels} channels");
+            long total;
+            try { total = reader.TotalSamples * channels; }
+            catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or InvalidOperationException) { total = -1; }
+            if (total > maxSamples) throw new InvalidDataException($"sound '{name}': longer than an effect may be ({maxSamples / 2 / 48000} s of stereo)");
+            var pcm = new byte[2 * (total > 0 ? total : 48000 * channels)];
+            var floats = new float[4096 * channels];
+            int at = 0, got;
+            while (true)
+            {
+                try { got = reader.ReadSamples(floats, 0, floats.Length); }
+                catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or InvalidOperationException or ArgumentException)
+                {
+                    throw new InvalidDataException($"sound '{name}': a damaged Ogg Vorbis file ({ex.Message})");
+                }
+                if (got <= 0) break;
+                if (2L * (at + got) > pcm.Length)
+                {
+                    // The last page promised fewer samples than came (or gave none): grow, within the bound.
+                    if ((long)at + got > maxSamples) throw new InvalidDataException($"sound '{name}': longer than an effect may be ({maxSamples / 2 / 48000} s of stereo)");
+                    Array.Resize(ref pcm, 2 * (int)Math.Min(maxSamples, Math.Max((long)pcm.Length, at + got)));
+                }
+                for (int i = 0; i < got; i++)
+                {
+                    float v = floats[i] * 32767f;
+                    BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(2 * (at + i)), (short)(v >= 32767f ? 32767 : v <= -32768f ? -32768 : v));
+                }
+                at += got;
+            }
+            return (pcm, at * 2, channels, reader.SampleRate);
+        }
+    }
+
     /// <summary>A WAVE file read chunk by chunk from a stream that cannot seek (after its first 4 bytes).</summary>
     sealed class WavPcm : IPcmStream
     {
