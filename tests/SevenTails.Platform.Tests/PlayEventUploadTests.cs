@@ -212,6 +212,20 @@ public sealed class PlayEventUploadTests : IDisposable
         return child;
     }
 
+    /// <summary>Lets an uploader's process run until <paramref name="wait"/> returns (or throws), then kills it (SIGKILL) wherever it is.</summary>
+    static void KillWhen(System.Diagnostics.Process uploader, Action wait)
+    {
+        using (uploader)
+        {
+            try { wait(); }
+            finally
+            {
+                uploader.Kill();
+                uploader.WaitForExit();
+            }
+        }
+    }
+
     internal static int LinesIn(string folder) =>
         PlayEventFile.Pieces(folder).Sum(p => File.ReadAllBytes(p.Path).Count(b => b == (byte)'\n'));
 
@@ -220,25 +234,10 @@ public sealed class PlayEventUploadTests : IDisposable
     {
         const int Recorded = 20_000;
         string url = _backend.Url + "/v1/events";
-        using (var first = Uploader(Analytics, url, Recorded))
-        {
-            try { Until(() => _backend.Counts.Received >= 3000, "the first batches to arrive"); }
-            finally
-            {
-                first.Kill(); // SIGKILL, wherever it is: mid-request, or between the reply and the cursor
-                first.WaitForExit();
-            }
-        }
+        // Killed wherever it is: mid-request, or between the reply and the cursor.
+        KillWhen(Uploader(Analytics, url, Recorded), () => Until(() => _backend.Counts.Received >= 3000, "the first batches to arrive"));
         long atKill = _backend.Counts.Received;
-        using (var again = Uploader(Analytics, url, 0))
-        {
-            try { Until(() => Stored == Recorded, "the rest to arrive after the restart"); }
-            finally
-            {
-                again.Kill();
-                again.WaitForExit();
-            }
-        }
+        KillWhen(Uploader(Analytics, url, 0), () => Until(() => Stored == Recorded, "the rest to arrive after the restart"));
 
         var (received, duplicates) = _backend.Counts;
         Console.WriteLine($"kill: {atKill} events received before the kill, {received} in all, {duplicates} of them sent again");
@@ -253,27 +252,13 @@ public sealed class PlayEventUploadTests : IDisposable
         const int Recorded = 3000;
         using var proxy = new HoldingProxy(_backend.Url) { HoldBatch = 1 };
         string url = proxy.Url + "/v1/events";
-        using (var first = Uploader(Analytics, url, Recorded))
-        {
-            try { Assert.True(proxy.Held.Wait(TimeSpan.FromSeconds(30)), "the second batch never arrived: " + string.Join(" | ", _logged.Errors)); }
-            finally
-            {
-                first.Kill(); // the worst moment: the back end has the batch, the game's cursor still says it is on its way
-                first.WaitForExit();
-            }
-        }
+        // Killed at the worst moment: the back end has the batch, the game's cursor still says it is on its way.
+        KillWhen(Uploader(Analytics, url, Recorded),
+            () => Assert.True(proxy.Held.Wait(TimeSpan.FromSeconds(30)), "the second batch never arrived: " + string.Join(" | ", _logged.Errors)));
         long atKill = _backend.Counts.Received;
         Assert.Equal(3, CursorText.Split(' ').Length);
         proxy.HoldBatch = -1;
-        using (var again = Uploader(Analytics, url, 0))
-        {
-            try { Until(() => Stored == Recorded, "the rest to arrive after the restart"); }
-            finally
-            {
-                again.Kill();
-                again.WaitForExit();
-            }
-        }
+        KillWhen(Uploader(Analytics, url, 0), () => Until(() => Stored == Recorded, "the rest to arrive after the restart"));
 
         // The service's own count of every event id it received, the ones it had already included.
         var (received, duplicates) = _backend.Counts;
