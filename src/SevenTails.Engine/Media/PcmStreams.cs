@@ -81,46 +81,31 @@ internal static class PcmStreams
     /// </summary>
     public static (byte[] Pcm16, int Length, int Channels, int SampleRate) DecodeVorbis(string name, byte[] bytes, int maxSamples)
     {
-        VorbisReader reader;
-        try { reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true); }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or InvalidDataException or EndOfStreamException)
+        using var vorbis = new VorbisPcm(name, new MemoryStream(bytes, writable: false));
+        int channels = vorbis.Channels, chunk = 4096 * channels;
+        long total = vorbis.TotalSamples;
+        string tooLong = $"sound '{name}': longer than an effect may be ({maxSamples / 2 / 48000} s of stereo)";
+        if (total > maxSamples) throw new InvalidDataException(tooLong);
+        var pcm = new byte[2 * (total > 0 ? total : 48000 * channels)];
+        int at = 0, got;
+        while (true)
         {
-            throw new InvalidDataException($"sound '{name}': not a readable Ogg Vorbis file ({ex.Message})");
-        }
-        using (reader)
-        {
-            int channels = reader.Channels;
-            if (channels is not (1 or 2)) throw new InvalidDataException($"sound '{name}': {channels} channels");
-            long total;
-            try { total = reader.TotalSamples * channels; }
-            catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or InvalidOperationException) { total = -1; }
-            if (total > maxSamples) throw new InvalidDataException($"sound '{name}': longer than an effect may be ({maxSamples / 2 / 48000} s of stereo)");
-            var pcm = new byte[2 * (total > 0 ? total : 48000 * channels)];
-            var floats = new float[4096 * channels];
-            int at = 0, got;
-            while (true)
+            // Full before the end: the last page promised fewer samples than came (or none). Grow, to
+            // at most a chunk past the bound, so that a file longer than the bound is seen to be.
+            if (2 * at == pcm.Length) Array.Resize(ref pcm, 2 * (int)Math.Min(maxSamples + (long)chunk, Math.Max(2L * at, at + chunk)));
+            var into = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(pcm.AsSpan(2 * at, Math.Min(2 * chunk, pcm.Length - 2 * at)));
+            try { got = vorbis.Read(into); }
+            catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or InvalidOperationException or ArgumentException)
             {
-                try { got = reader.ReadSamples(floats, 0, floats.Length); }
-                catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or InvalidOperationException or ArgumentException)
-                {
-                    throw new InvalidDataException($"sound '{name}': a damaged Ogg Vorbis file ({ex.Message})");
-                }
-                if (got <= 0) break;
-                if (2L * (at + got) > pcm.Length)
-                {
-                    // The last page promised fewer samples than came (or gave none): grow, within the bound.
-                    if ((long)at + got > maxSamples) throw new InvalidDataException($"sound '{name}': longer than an effect may be ({maxSamples / 2 / 48000} s of stereo)");
-                    Array.Resize(ref pcm, 2 * (int)Math.Min(maxSamples, Math.Max((long)pcm.Length, at + got)));
-                }
-                for (int i = 0; i < got; i++)
-                {
-                    float v = floats[i] * 32767f;
-                    BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(2 * (at + i)), (short)(v >= 32767f ? 32767 : v <= -32768f ? -32768 : v));
-                }
-                at += got;
+                throw new InvalidDataException($"sound '{name}': a damaged Ogg Vorbis file ({ex.Message})");
             }
-            return (pcm, at * 2, channels, reader.SampleRate);
+            if (got <= 0) break;
+            if (!BitConverter.IsLittleEndian)
+                for (int i = 0; i < got; i++) into[i] = BinaryPrimitives.ReverseEndianness(into[i]);
+            at += got;
+            if (at > maxSamples) throw new InvalidDataException(tooLong);
         }
+        return (pcm, at * 2, channels, vorbis.SampleRate);
     }
 
     /// <summary>A WAVE file read chunk by chunk from a stream that cannot seek (after its first 4 bytes).</summary>
@@ -205,6 +190,16 @@ internal static class PcmStreams
 
         public int Channels => _reader.Channels;
         public int SampleRate => _reader.SampleRate;
+
+        /// <summary>All the samples of the file (every channel's), from its last page; -1 where that cannot be read (a stream that cannot seek).</summary>
+        public long TotalSamples
+        {
+            get
+            {
+                try { return _reader.TotalSamples * Channels; }
+                catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or InvalidOperationException or NotSupportedException) { return -1; }
+            }
+        }
 
         public int Read(Span<short> samples)
         {
